@@ -74,18 +74,18 @@ public sealed class ParticleEmitter : Component
         return this;
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (PlayOnAwake) IsPlaying = true;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         RenderRegistry.Current.Emitters.Add(this);
         if (PlayOnAwake && Burst > 0) EmitBurst();
     }
 
-    protected internal override void OnDisable() => RenderRegistry.Current.Emitters.Remove(this);
+    protected override void OnDisable() => RenderRegistry.Current.Emitters.Remove(this);
 
     public void Play(bool withChildren = true)
     {
@@ -126,7 +126,7 @@ public sealed class ParticleEmitter : Component
         });
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         float dt = Time.DeltaTime;
         if (IsPlaying && Rate > 0)
