@@ -92,7 +92,7 @@ public class TransformTests
             Near(new Vector3(2, 2, 2), child.Transform.LossyScale, 1e-3f); // the inherited scale is kept too
 
             child.Transform.SetParent(parent.Transform, worldPositionStays: false);
-            Near(new Vector3(15, 0, 0), child.Transform.LocalPosition);
+            Near(new Vector3(15, 4, 0), child.Transform.LocalPosition); // the local pose is kept
         });
     }
 
