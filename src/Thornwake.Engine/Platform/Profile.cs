@@ -73,23 +73,22 @@ public sealed class Profile
     }
 
     /// <summary>The data root: <paramref name="overrideRoot"/>, else THORNWAKE_DATA_DIR, else the user's data folder (see the class summary).</summary>
-    public static string ResolveDataRoot(string? overrideRoot = null)
+    public static string ResolveDataRoot(string? overrideRoot = null) => ResolveDataRoot(overrideRoot, Environment.GetEnvironmentVariable);
+
+    /// <summary>As <see cref="ResolveDataRoot(string?)"/>, reading environment variables through <paramref name="getEnvironment"/>.</summary>
+    public static string ResolveDataRoot(string? overrideRoot, Func<string, string?> getEnvironment)
     {
         if (!string.IsNullOrWhiteSpace(overrideRoot)) return Path.GetFullPath(overrideRoot);
-        string? env = Environment.GetEnvironmentVariable(DataDirVariable);
+        string? env = getEnvironment(DataDirVariable);
         if (!string.IsNullOrWhiteSpace(env)) return Path.GetFullPath(env);
-        return Path.Combine(UserDataHome(), "thornwake");
-    }
-
-    static string UserDataHome()
-    {
         if (OperatingSystem.IsWindows())
-            return Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
-        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathFullyQualified(xdg)) return xdg;
-        string home = Environment.GetEnvironmentVariable("HOME") is { Length: > 0 } h ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "thornwake");
+        // XDG: a relative XDG_DATA_HOME is invalid and ignored.
+        string? xdg = getEnvironment("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathFullyQualified(xdg)) return Path.Combine(xdg, "thornwake");
+        string home = getEnvironment("HOME") is { Length: > 0 } h ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (string.IsNullOrEmpty(home)) throw new ProfileException("no home folder is known: set XDG_DATA_HOME or " + DataDirVariable);
-        return Path.Combine(home, ".local", "share");
+        return Path.Combine(home, ".local", "share", "thornwake");
     }
 
     /// <summary>The data root the settings name (the <see cref="DataDir"/> setting first).</summary>

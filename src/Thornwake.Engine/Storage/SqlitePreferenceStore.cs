@@ -240,8 +240,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
                 Pooling = false,
             }.ToString());
             _conn.Open();
-            Exec("PRAGMA journal_mode=WAL");
-            Exec("PRAGMA synchronous=FULL");
+            // Read and check before writing anything, so a file that is not ours is moved aside as it was.
             string check = Scalar("PRAGMA quick_check") as string ?? "";
             if (check != "ok")
             {
@@ -249,10 +248,17 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
                 CloseConnection();
                 return false;
             }
-            Exec("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
-            if (Convert.ToInt64(Scalar("PRAGMA user_version"), CultureInfo.InvariantCulture) == 0)
+            bool exists = Convert.ToInt64(Scalar("SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'prefs'"), CultureInfo.InvariantCulture) > 0;
+            if (exists) Load();
+            // Rollback journaling (where WAL is not possible) with synchronous=FULL is as durable, only slower.
+            if (Scalar("PRAGMA journal_mode=WAL") is string mode && !mode.Equals("wal", StringComparison.OrdinalIgnoreCase))
+                _log.LogWarning("Preference store {Path} runs in journal mode {Mode}", Path, mode);
+            Exec("PRAGMA synchronous=FULL");
+            if (!exists)
+            {
+                Exec("CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
                 Exec($"PRAGMA user_version={SchemaVersion}");
-            Load();
+            }
             _upsert = _conn.CreateCommand();
             _upsert.CommandText = "INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
             _upsert.Parameters.Add("$key", SqliteType.Text);
