@@ -16,6 +16,7 @@ public static class SettingRegistry
     static readonly List<Setting> s_all = new();
     static readonly Dictionary<string, Setting> s_byName = new(StringComparer.OrdinalIgnoreCase);
     static readonly HashSet<Assembly> s_discovered = new();
+    static readonly HashSet<Assembly> s_looked = new();
 
     /// <summary>The settings declared so far, by group then name.</summary>
     public static IReadOnlyList<Setting> All
@@ -35,6 +36,34 @@ public static class SettingRegistry
     {
         if (string.IsNullOrEmpty(name)) return null;
         lock (s_lock) return s_byName.GetValueOrDefault(name);
+    }
+
+    /// <summary>
+    /// As <see cref="Find"/>, but a name not declared yet makes the registry first discover
+    /// every loaded assembly that can declare settings (a class whose fields have not been
+    /// touched yet has not declared its settings).
+    /// </summary>
+    public static Setting? FindOrDiscover(string name)
+    {
+        if (Find(name) is { } s) return s;
+        DiscoverLoaded();
+        return Find(name);
+    }
+
+    /// <summary>Discovers every assembly loaded so far that references the engine.</summary>
+    public static void DiscoverLoaded()
+    {
+        var engine = typeof(Setting).Assembly;
+        string? engineName = engine.GetName().Name;
+        var todo = new List<Assembly>();
+        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            lock (s_lock)
+                if (!s_looked.Add(asm)) continue;
+            if (asm.IsDynamic) continue;
+            if (asm == engine || asm.GetReferencedAssemblies().Any(r => r.Name == engineName)) todo.Add(asm);
+        }
+        if (todo.Count > 0) Discover(todo.ToArray());
     }
 
     internal static T Add<T>(T setting) where T : Setting
@@ -125,6 +154,7 @@ public static class SettingRegistry
     /// <summary>A listing of every declared setting, grouped, for <c>--help</c>.</summary>
     public static string FormatHelp()
     {
+        DiscoverLoaded();
         var sb = new StringBuilder();
         string? group = null;
         foreach (var s in All)

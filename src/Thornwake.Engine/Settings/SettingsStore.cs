@@ -72,7 +72,7 @@ public sealed partial class SettingsStore
     public void SetText(string name, string text, SettingSource source = SettingSource.Code)
     {
         if (source == SettingSource.Default) throw new ArgumentOutOfRangeException(nameof(source), "defaults are declared, not set");
-        var setting = SettingRegistry.Find(name?.Trim() ?? "")
+        var setting = SettingRegistry.FindOrDiscover(name?.Trim() ?? "")
             ?? throw new SettingException(name ?? "", $"unknown setting '{name}'");
         if (!setting.TryParse(text, out object value, out string error)) throw new SettingException(setting.Name, error);
         Layers(setting, create: true)![(int)source] = value;
@@ -131,7 +131,7 @@ public sealed partial class SettingsStore
             string name = line[..eq].Trim();
             string value = line[(eq + 1)..].Trim();
             if (value.Length >= 2 && value[0] == '"' && value[^1] == '"') value = value[1..^1];
-            var setting = SettingRegistry.Find(name);
+            var setting = SettingRegistry.FindOrDiscover(name);
             if (setting is null)
             {
                 log.LogWarning("Settings file {Source} line {Line}: unknown setting '{Name}' ignored", sourceName, lineNo, name);
