@@ -38,7 +38,9 @@ public sealed partial class ClientContext : IDisposable
         Prefs = options.Prefs ?? (Profile is null
             ? new MemoryPreferenceStore()
             : new SqlitePreferenceStore(Profile.PreferencesPath, Loggers.CreateLogger("Thornwake.Prefs")));
-        App = options.App ?? new AppServices(Settings, Loggers.CreateLogger("Thornwake.App"), deviceId: Profile?.DeviceId);
+        // Only a client on a profile (the real game) hands web addresses to the system; others record them.
+        App = options.App ?? new AppServices(Settings, Loggers.CreateLogger("Thornwake.App"),
+            webOpener: Profile is null ? new RecordingWebOpener() : null, deviceId: Profile?.DeviceId);
         Random = new EngineRandom(options.Seed ?? Environment.TickCount);
         Time = new GameTime();
         Input = new InputState();

@@ -20,12 +20,14 @@ public sealed class ClientProfileTests : IDisposable
     };
 
     [Fact]
-    public void A_client_in_memory_has_no_profile_and_a_memory_store()
+    public void A_client_in_memory_has_no_profile_a_memory_store_and_records_web_addresses()
     {
         using var ctx = new ClientContext();
         Assert.Null(ctx.Profile);
         Assert.IsType<MemoryPreferenceStore>(ctx.Prefs);
         Assert.NotEmpty(ctx.App.DeviceId);
+        Assert.True(ctx.App.OpenUrl("https://example.com/"));
+        Assert.Equal(["https://example.com/"], Assert.IsType<RecordingWebOpener>(ctx.App.WebOpener).Opened);
     }
 
     [Fact]
@@ -36,6 +38,7 @@ public sealed class ClientProfileTests : IDisposable
         {
             Assert.Equal("alice", ctx.Name);
             Assert.IsType<SqlitePreferenceStore>(ctx.Prefs);
+            Assert.IsType<SystemWebOpener>(ctx.App.WebOpener);
             ctx.Prefs.SetString("nickname", "Alice");
             ctx.Prefs.SetFloat("sensitivity", 0.35f);
             deviceId = ctx.App.DeviceId;

@@ -187,6 +187,35 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_file_damaged_while_open_is_moved_aside_on_save_and_written_anew_from_memory()
+    {
+        using (var store = Open())
+        {
+            for (int i = 0; i < 400; i++) store.SetString("k" + i, "value " + i);
+            store.Save();
+            using (var other = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+            {
+                other.Open();
+                using var checkpoint = other.CreateCommand();
+                checkpoint.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+                checkpoint.ExecuteNonQuery();
+            }
+            Scribble(DbPath, 0, 8192);
+            _log.ExpectError(e => e.Message.StartsWith($"Preference store {DbPath} is damaged (", StringComparison.Ordinal));
+
+            store.SetInt("after", 1);
+            Assert.True(store.TrySave());
+            Assert.NotNull(store.MovedAsideTo);
+            Assert.True(File.Exists(store.MovedAsideTo));
+        }
+        using var again = Open();
+        Assert.Equal(401, again.Count);
+        Assert.Equal("value 399", again.GetString("k399"));
+        Assert.Equal(1, again.GetInt("after"));
+        _log.AssertNoUnexpectedErrors();
+    }
+
+    [Fact]
     public void A_store_that_cannot_be_opened_runs_in_memory_and_leaves_the_path_alone()
     {
         Directory.CreateDirectory(DbPath); // a folder where the file should be
