@@ -10,6 +10,7 @@ namespace Thornwake.Testing;
 public sealed class TestHarness : IDisposable
 {
     readonly List<ClientContext> _clients = new();
+    readonly Dictionary<ClientContext, LogCapture> _logs = new();
     readonly List<Action> _pumps = new();
     bool _disposed;
 
@@ -21,14 +22,39 @@ public sealed class TestHarness : IDisposable
     /// <summary>Seed of the first client's random numbers; each later client adds one, so runs repeat.</summary>
     public int Seed { get; set; } = 1234;
 
-    /// <summary>Creates a client with an in-memory store (or what <paramref name="configure"/> gives).</summary>
+    /// <summary>
+    /// Creates a client with an in-memory store (or what <paramref name="configure"/> gives).
+    /// Its log lines are captured: see <see cref="LogsOf"/>; an error line that the test did
+    /// not announce with <see cref="LogCapture.Expect"/> fails the test when the harness is disposed.
+    /// </summary>
     public ClientContext AddClient(string? name = null, Func<ClientOptions, ClientOptions>? configure = null)
     {
-        var options = new ClientOptions { Name = name ?? $"client{_clients.Count + 1}", Seed = Seed + _clients.Count };
+        var capture = new LogCapture();
+        var options = new ClientOptions
+        {
+            Name = name ?? $"client{_clients.Count + 1}",
+            Seed = Seed + _clients.Count,
+            Loggers = capture.CreateFactory(),
+            OwnsLoggers = true,
+        };
         if (configure is not null) options = configure(options);
         var ctx = new ClientContext(options);
         _clients.Add(ctx);
+        _logs[ctx] = capture;
         return ctx;
+    }
+
+    /// <summary>The captured log of one client.</summary>
+    public LogCapture LogsOf(ClientContext client) => _logs[client];
+
+    /// <summary>Fails when any client logged an error that was not expected.</summary>
+    public void AssertNoUnexpectedErrors()
+    {
+        foreach (var (ctx, capture) in _logs)
+        {
+            try { capture.AssertNoUnexpectedErrors(); }
+            catch (LogAssertionException e) { throw new LogAssertionException($"[{ctx.Name}] {e.Message}"); }
+        }
     }
 
     /// <summary>Work run between client frames in each harness step (services' own loops).</summary>
@@ -71,5 +97,6 @@ public sealed class TestHarness : IDisposable
         if (_disposed) return;
         _disposed = true;
         foreach (var c in _clients) c.Dispose();
+        AssertNoUnexpectedErrors();
     }
 }

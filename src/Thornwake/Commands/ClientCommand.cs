@@ -19,12 +19,28 @@ public static class ClientCommand
         return 1;
     }
 
+    /// <summary>Starts a client on its profile; bad settings or profile names are usage errors.</summary>
+    public static ClientContext OpenClient(ClientArgs opts)
+    {
+        try
+        {
+            return ClientContext.ForProfile(new ProfileLaunch
+            {
+                ProfileName = opts.Profile,
+                Overrides = opts.Overrides,
+                DiscoverSettingsFrom = typeof(ClientCommand).Assembly,
+            });
+        }
+        catch (SettingException e) { throw new UsageException(e.Message); }
+        catch (ProfileException e) { throw new UsageException(e.Message); }
+    }
+
     static int RunHeadless(ClientArgs opts)
     {
-        using var ctx = new ClientContext(new ClientOptions { Name = opts.Profile });
+        using var ctx = OpenClient(opts);
         int frames = opts.Frames ?? 600;
         float dt = 1f / Math.Max(1, ctx.Time.TargetFrameRate);
-        for (int i = 0; i < frames; i++) ctx.Loop.Step(dt);
+        for (int i = 0; i < frames && !ctx.App.IsQuitRequested; i++) ctx.Loop.Step(dt);
         return 0;
     }
 
@@ -43,8 +59,14 @@ public static class ClientCommand
               --frames N       stop after N frames
               --set NAME=VALUE override a setting
               --help           show this text
+
             """);
+        Console.WriteLine("Commands:");
         foreach (var c in CommandRegistry.All) Console.WriteLine($"  {c.Name,-12} {c.Summary}");
+        SettingRegistry.DiscoverFrom(typeof(ClientCommand).Assembly);
+        Console.WriteLine();
+        Console.WriteLine("Settings (--set NAME=VALUE, or NAME = VALUE lines in the profile's settings.cfg):");
+        Console.WriteLine(SettingRegistry.FormatHelp());
     }
 }
 
