@@ -39,10 +39,14 @@ public static partial class BackendSecrets
         return full;
     }
 
-    /// <summary>Creates an empty file readable by the owner only, unless it exists.</summary>
-    internal static void CreateOwnerOnlyFile(string path)
+    /// <summary>Creates an empty file readable by the owner only, or makes an existing one owner-only.</summary>
+    internal static void CreateOwnerOnlyFile(string path, ILogger logger)
     {
-        if (File.Exists(path)) return;
+        if (File.Exists(path))
+        {
+            RestrictToOwner(path, logger);
+            return;
+        }
         try
         {
             using var _ = new FileStream(path, OwnerOnlyOptions());
@@ -80,17 +84,18 @@ public static partial class BackendSecrets
         }
     }
 
+    static void RestrictToOwner(string path, ILogger logger)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var mode = File.GetUnixFileMode(path);
+        if ((mode & OthersMask) == 0) return;
+        File.SetUnixFileMode(path, mode & ~OthersMask);
+        Log.PermissionsTightened(logger, path);
+    }
+
     static byte[] Read(string path, ILogger logger)
     {
-        if (!OperatingSystem.IsWindows())
-        {
-            var mode = File.GetUnixFileMode(path);
-            if ((mode & OthersMask) != 0)
-            {
-                File.SetUnixFileMode(path, mode & ~OthersMask);
-                Log.PermissionsTightened(logger, path);
-            }
-        }
+        RestrictToOwner(path, logger);
         byte[]? key = null;
         try { key = Convert.FromBase64String(File.ReadAllText(path).Trim()); }
         catch (FormatException) { }
@@ -111,7 +116,7 @@ public static partial class BackendSecrets
         [LoggerMessage(EventId = 100, Level = LogLevel.Information, Message = "Made a new key file {Path}")]
         public static partial void KeyCreated(ILogger logger, string path);
 
-        [LoggerMessage(EventId = 101, Level = LogLevel.Warning, Message = "Key file {Path} was readable by others; it is now readable by its owner only")]
+        [LoggerMessage(EventId = 101, Level = LogLevel.Warning, Message = "{Path} was open to other users; it is now readable by its owner only")]
         public static partial void PermissionsTightened(ILogger logger, string path);
     }
 }

@@ -46,7 +46,7 @@ public sealed partial class BackendStore : IDisposable
         string path = Path.Combine(dir, DatabaseFileName);
         // SQLite gives its journal files the database file's permissions, so making the file
         // owner-only before SQLite sees it keeps all of them private.
-        BackendSecrets.CreateOwnerOnlyFile(path);
+        BackendSecrets.CreateOwnerOnlyFile(path, log);
         var db = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = path,
