@@ -115,8 +115,10 @@ public class SurvivalVitals : EntityVitals
         else
         {
             _restTime += dt;
-            if (_restTime >= m_StaminaRegenerationDelay)
-                stamina = Mathf.Clamp(stamina + m_StaminaRegeneration * dt, 0f, m_MaxStamina);
+            // only the part of this frame past the delay counts
+            float regenSeconds = Mathf.Clamp(_restTime - m_StaminaRegenerationDelay, 0f, dt);
+            if (regenSeconds > 0f)
+                stamina = Mathf.Clamp(stamina + m_StaminaRegeneration * regenSeconds, 0f, m_MaxStamina);
         }
         p.Stamina.Set(stamina);
         if (stamina <= 0f && p.Run.Active) p.Run.ForceStop();
