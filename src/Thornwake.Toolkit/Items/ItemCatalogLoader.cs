@@ -36,6 +36,19 @@ public static class ItemCatalogLoader
     /// <summary>Parses and checks <paramref name="json"/>; never throws on bad data.</summary>
     public static ItemCatalogLoadResult Parse(string json)
     {
+        try
+        {
+            return ParseChecked(json);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // a shape the checks below did not foresee still refuses the load rather than crashing it
+            return Refused($"The catalog could not be read: {e.Message}");
+        }
+    }
+
+    static ItemCatalogLoadResult ParseChecked(string json)
+    {
         if (string.IsNullOrWhiteSpace(json)) return Refused("The catalog text is empty.");
         CatalogFile? file;
         try
