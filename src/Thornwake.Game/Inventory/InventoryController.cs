@@ -119,7 +119,7 @@ public sealed partial class InventoryController : SceneSingleton<InventoryContro
         }
 
         SetState.SetTryer(TryChange_State);
-        _registry = ContainerRegistry.Instance;
+        _registry = ContainerRegistry.For(Context);
         m_AllCollections = _registry.All.ToArray();
 
         m_InventoryCollection = CreateHolders(m_InventorySize);

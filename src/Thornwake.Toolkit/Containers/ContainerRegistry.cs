@@ -35,6 +35,13 @@ public sealed class ContainerRegistry
         }
     }
 
+    /// <summary>The registry of <paramref name="client"/>, created on first use.</summary>
+    public static ContainerRegistry For(ClientContext client)
+    {
+        ArgumentNullException.ThrowIfNull(client);
+        return s_instance.In(client) ?? client.Run(() => Instance);
+    }
+
     /// <summary>The registry of <paramref name="client"/>, or null when it has not made one yet.</summary>
     public static ContainerRegistry? Of(ClientContext client) => s_instance.In(client);
 

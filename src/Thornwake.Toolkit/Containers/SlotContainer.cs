@@ -52,12 +52,9 @@ public class SlotContainer : Component
 
     public bool CanAccept(ItemStack stack) => _accepts is null || _accepts(stack);
 
-    protected override void Awake() => ContainerRegistry.Instance.Register(this);
+    protected override void Awake() => ContainerRegistry.For(Context).Register(this);
 
-    protected override void OnDestroy()
-    {
-        if (ClientContext.CurrentOrNull is not null) ContainerRegistry.Instance.Unregister(this);
-    }
+    protected override void OnDestroy() => ContainerRegistry.Of(Context)?.Unregister(this);
 
     /// <summary>
     /// Shows <paramref name="holders"/>: slot i is linked to holder i, slots are added when
