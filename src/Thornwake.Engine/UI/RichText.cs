@@ -95,10 +95,10 @@ public static class RichText
         int eq = body.IndexOf('=');
         if (eq >= 0)
         {
-            name = body[..eq].Trim().ToString().ToLowerInvariant();
-            value = Unquote(body[(eq + 1)..].Trim().ToString());
+            name = body[..eq].ToString().ToLowerInvariant();
+            value = Unquote(body[(eq + 1)..].ToString());
         }
-        else name = body.Trim().ToString().ToLowerInvariant();
+        else name = body.ToString().ToLowerInvariant();
 
         TagKind kind;
         switch (name)

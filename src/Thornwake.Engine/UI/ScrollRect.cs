@@ -144,7 +144,8 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
     {
         if (e.Button != PointerButton.Left || Content is null) return;
         _dragging = true;
-        _pointerStart = ViewRect.ScreenToCanvasPoint(e.Position);
+        // measured from the press, so the content keeps up with the pointer once the drag threshold is passed
+        _pointerStart = ViewRect.ScreenToCanvasPoint(e.PressPosition);
         _contentStart = Content.AnchoredPosition;
         _lastContentPos = _contentStart;
     }

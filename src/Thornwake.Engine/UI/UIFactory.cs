@@ -174,8 +174,6 @@ public static class UIFactory
         var handle = Panel(slideArea.Transform, "Handle", t.Handle, cornerRadius: 10);
         handle.RectTransform.SizeDelta = new Vector2(20, -8);
         handle.RaycastTarget = false;
-        // the fill follows the handle's centre
-        fillArea.OffsetMin = new Vector2(0, fillArea.OffsetMin.Y);
         return go.AddComponent<Slider>(s =>
         {
             s.TargetGraphic = handle;
