@@ -93,6 +93,12 @@ public sealed class EventSystem : UIBehaviour
         }
     }
 
+    /// <summary>
+    /// The interface used this frame's keys (typing, Tab, Enter or Escape on a control): game
+    /// code reading the same keys (Escape to quit, hotkeys) should leave them alone.
+    /// </summary>
+    public bool KeyboardUsedThisFrame { get; private set; }
+
     /// <summary>An input field has the keyboard: game keys (movement, hotkeys) should not act on typing.</summary>
     public bool IsTextInputActive => CurrentSelectedGameObject?.GetComponent<InputField>() is { IsFocused: true };
 
@@ -265,29 +271,32 @@ public sealed class EventSystem : UIBehaviour
 
     void ProcessKeyboard(InputState input)
     {
+        KeyboardUsedThisFrame = false;
         if (input.GetKeyDown(Key.Tab))
         {
-            Navigate(input.Shift ? -1 : 1);
+            if (Navigate(input.Shift ? -1 : 1)) KeyboardUsedThisFrame = true;
             return;
         }
         var selected = CurrentSelectedGameObject;
         if (selected is null) return;
         var data = new BaseEventData(this);
         Execute<IUpdateSelectedHandler>(selected, h => h.OnUpdateSelected(data));
-        if (data.Used || !IsAlive(selected)) return;
-        if (input.GetKeyDown(Key.Enter)) Execute<ISubmitHandler>(selected, h => h.OnSubmit(data));
-        else if (input.GetKeyDown(Key.Escape)) Execute<ICancelHandler>(selected, h => h.OnCancel(data));
+        if (data.Used) { KeyboardUsedThisFrame = true; return; }
+        if (!IsAlive(selected)) return;
+        if (input.GetKeyDown(Key.Enter)) KeyboardUsedThisFrame = Execute<ISubmitHandler>(selected, h => h.OnSubmit(data));
+        else if (input.GetKeyDown(Key.Escape)) KeyboardUsedThisFrame = Execute<ICancelHandler>(selected, h => h.OnCancel(data));
     }
 
     /// <summary>Moves the selection to the next (or, with -1, the previous) control that can take it, in drawing order, wrapping around.</summary>
-    public void Navigate(int direction)
+    public bool Navigate(int direction)
     {
         var all = UI.SelectablesInOrder().Where(s => s.Navigable && s.IsInteractable() && s.IsActiveAndEnabled).ToList();
-        if (all.Count == 0) return;
+        if (all.Count == 0) return false;
         var current = CurrentSelectedGameObject?.GetComponent<Selectable>();
         int index = current is null ? -1 : all.IndexOf(current);
         int next = index < 0 ? (direction >= 0 ? 0 : all.Count - 1) : ((index + direction) % all.Count + all.Count) % all.Count;
         SetSelectedGameObject(all[next].GameObject);
+        return true;
     }
 
     // ---- dispatch ----

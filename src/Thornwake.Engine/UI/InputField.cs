@@ -289,6 +289,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
         if (!_focused) return;
         if (!IsInteractable()) { EndEdit(EndEditReason.FocusLost); return; }
         var input = Context.Input;
+        // a focused field owns the keyboard: its keys are not for the game
         e.Use();
 
         bool ctrl = input.Control && !input.Alt;
@@ -418,7 +419,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
                 if (total <= width) scroll = 0;
                 else
                 {
-                    if (caretX - scroll > width) scroll = caretX - width;
+                    if (caretX - scroll > width - CaretWidth) scroll = caretX - width + CaretWidth;
                     if (caretX < scroll) scroll = caretX;
                     scroll = Mathf.Clamp(scroll, 0, total - width + CaretWidth);
                 }

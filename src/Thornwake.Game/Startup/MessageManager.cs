@@ -98,6 +98,12 @@ public sealed class MessageManager : SingletonComponent<MessageManager>
         }
     }
 
+    /// <summary>Sort order of the canvas that <see cref="Create()"/> makes: popups draw over the other canvases.</summary>
+    public const int CanvasSortOrder = 100;
+
+    /// <summary>A manager on a canvas of its own, drawn over the scene's other canvases.</summary>
+    public static MessageManager Create() => Create(UIFactory.Canvas("Message Canvas", CanvasSortOrder).Transform);
+
     /// <summary>
     /// Builds a full-screen popup container under <paramref name="canvas"/> (hidden until the
     /// first popup; it dims and blocks what lies behind) with its manager, and registers the

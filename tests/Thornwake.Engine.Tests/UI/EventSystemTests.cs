@@ -329,3 +329,39 @@ public class KeyboardTests
         Assert.Equal(2, Quads());
     }
 }
+
+public class InputFieldScrollingTests
+{
+    [Fact]
+    public void Long_text_scrolls_to_keep_the_caret_in_view()
+    {
+        using var f = new UIFixture();
+        var field = UIFactory.InputField(f.Root, "");
+        field.RectTransform.Place(20, 20, 200, 40);       // text area 176 wide from x = 32
+        f.Click(field);
+        f.Type(new string('w', 40));                     // 40 × 9 = 360 wide at size 18
+        var text = field.TextComponent!;
+        Assert.Equal(360 - 176 + 2, text.ScrollOffset, 3);
+        var run = f.Draw().Items.Single(i => i.Kind == UIDrawKind.Text);
+        Assert.Equal(32 - text.ScrollOffset, run.Rect.X, 3);
+        Assert.Equal(new Rect(32, 20, 176, 40), run.Clip);
+
+        f.Tap(Key.Home);
+        Assert.Equal(0, text.ScrollOffset);
+    }
+
+    [Fact]
+    public void Keys_the_interface_used_are_flagged_for_game_code()
+    {
+        using var f = new UIFixture();
+        var field = UIFactory.InputField(f.Root, "");
+        field.RectTransform.Place(20, 20, 200, 40);
+        f.Tap(Key.Escape);
+        Assert.False(f.Events.KeyboardUsedThisFrame);
+        f.Click(field);
+        f.Tap(Key.Escape);                               // cancels the edit: not a "back" for the game
+        Assert.True(f.Events.KeyboardUsedThisFrame);
+        f.Tap(Key.Escape);
+        Assert.False(f.Events.KeyboardUsedThisFrame);
+    }
+}
