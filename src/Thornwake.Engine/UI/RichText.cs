@@ -15,7 +15,9 @@ public readonly record struct TextSpan(string Text, Color Color, float Size, Fon
 /// closed by its closing tag (&lt;/color&gt;, &lt;/size&gt;, &lt;/b&gt;, &lt;/i&gt;). Tags nest; a
 /// closing tag ends the most recent open tag of its kind. Anything else in angle brackets
 /// (unknown tags, bad values, a closing tag with nothing open, an unterminated "&lt;") is shown
-/// as it was written. Tags left open run to the end of the text.
+/// as it was written. Tags left open run to the end of the text. Between &lt;noparse&gt; and
+/// &lt;/noparse&gt; nothing is read as a tag: <see cref="Escape"/> uses it to show text from
+/// players (names, chat) exactly as they typed it.
 /// </summary>
 public static class RichText
 {
@@ -43,6 +45,15 @@ public static class RichText
         while (i < text.Length)
         {
             char c = text[i];
+            if (c == '<' && string.Compare(text, i, NoParse, 0, NoParse.Length, StringComparison.OrdinalIgnoreCase) == 0)
+            {
+                int from = i + NoParse.Length;
+                int close = text.IndexOf(NoParseEnd, from, StringComparison.OrdinalIgnoreCase);
+                if (close < 0) close = text.Length;
+                current.Append(text, from, close - from);
+                i = Math.Min(text.Length, close + NoParseEnd.Length);
+                continue;
+            }
             if (c == '<' && TryTag(text, i, color, stack, out int end))
             {
                 if (current.Length > 0) { spans.Add(currentStyle with { Text = current.ToString() }); current.Clear(); }
@@ -56,6 +67,12 @@ public static class RichText
         if (current.Length > 0) spans.Add(currentStyle with { Text = current.ToString() });
         return spans;
     }
+
+    const string NoParse = "<noparse>", NoParseEnd = "</noparse>";
+
+    /// <summary>Text that shows exactly as given inside rich text (every "&lt;" is kept from starting a tag).</summary>
+    public static string Escape(string? text)
+        => string.IsNullOrEmpty(text) || text.IndexOf('<') < 0 ? text ?? "" : text.Replace("<", NoParse + "<" + NoParseEnd);
 
     /// <summary>The text without its tags, as it reads on screen.</summary>
     public static string StripTags(string? text)

@@ -35,6 +35,13 @@ public abstract class Selectable : UIBehaviour, IPointerEnterHandler, IPointerEx
         set => Colors = Colors with { Normal = value };
     }
 
+    /// <summary>
+    /// Pressing the control gives it the keyboard selection (fields and sliders). Buttons and
+    /// toggles do not keep it from a mouse press, so a later Enter is not a second click;
+    /// they are still reached with Tab.
+    /// </summary>
+    protected virtual bool SelectOnPress => true;
+
     /// <summary>Takes part in Tab navigation.</summary>
     public bool Navigable { get; set; } = true;
 
@@ -123,7 +130,7 @@ public abstract class Selectable : UIBehaviour, IPointerEnterHandler, IPointerEx
     public virtual void OnPointerDown(PointerEventData e)
     {
         if (e.Button != PointerButton.Left) return;
-        if (IsInteractable()) e.EventSystem.SetSelectedGameObject(GameObject);
+        if (IsInteractable() && SelectOnPress) e.EventSystem.SetSelectedGameObject(GameObject);
         _pointerDown = true;
     }
 
@@ -141,6 +148,8 @@ public abstract class Selectable : UIBehaviour, IPointerEnterHandler, IPointerEx
 public sealed class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
     public UIEvent OnClick { get; } = new();
+
+    protected override bool SelectOnPress => false;
 
     /// <summary>Presses the button from code, as a click would (nothing happens when it is not interactable).</summary>
     public void Press()
@@ -174,6 +183,8 @@ public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     Graphic? _graphic;
 
     public UIEvent<bool> OnValueChanged { get; } = new();
+
+    protected override bool SelectOnPress => false;
 
     /// <summary>The check mark, enabled while the toggle is on.</summary>
     public Graphic? Graphic

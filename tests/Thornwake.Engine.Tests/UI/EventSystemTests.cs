@@ -281,6 +281,19 @@ public class KeyboardTests
     }
 
     [Fact]
+    public void A_clicked_button_does_not_keep_the_keyboard()
+    {
+        using var f = new UIFixture();
+        int clicks = 0;
+        var ok = UIFactory.Button(f.Root, "OK", () => clicks++);
+        ok.RectTransform.Place(0, 0, 100, 40);
+        f.Click(ok);
+        f.Tap(Key.Enter);
+        Assert.Equal(1, clicks);
+        Assert.Null(f.Events.CurrentSelectedGameObject);
+    }
+
+    [Fact]
     public void Clearing_the_selection_or_clicking_elsewhere_ends_the_edit()
     {
         using var f = new UIFixture();

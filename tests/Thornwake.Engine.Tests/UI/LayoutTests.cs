@@ -128,6 +128,16 @@ public class LayoutGroupTests
     }
 
     [Fact]
+    public void A_label_with_a_size_fitter_takes_the_size_of_its_text()
+    {
+        using var f = new UIFixture();
+        var label = UIFactory.Label(f.Root, "two\nlines of text", 10);
+        label.GameObject.AddComponent<ContentSizeFitter>(x => { x.HorizontalFit = FitMode.PreferredSize; x.VerticalFit = FitMode.PreferredSize; });
+        f.UI.UpdateLayout();
+        Assert.Equal(new Vector2(65, 25), label.RectTransform.Size); // 13 characters of 5, two lines of 12.5
+    }
+
+    [Fact]
     public void Grid_fills_rows_from_the_top_left()
     {
         using var f = new UIFixture();

@@ -68,6 +68,13 @@ public class RichTextTests
         Assert.Equal("<b>x</b>", Assert.Single(spans).Text);
     }
 
+    [Theory]
+    [InlineData("<size=200>Big</size>")]
+    [InlineData("a</noparse><b>x")]
+    [InlineData("<<color=red>>")]
+    public void Escaped_text_shows_exactly_as_given(string typed)
+        => Assert.Equal(typed + "!", string.Concat(RichText.Parse("<b>" + RichText.Escape(typed) + "</b>!", Base, 18).Select(s => s.Text)));
+
     [Fact]
     public void Stripping_leaves_what_the_screen_reads()
         => Assert.Equal("Server owner left the game", RichText.StripTags("<color=yellow>Server owner</color> left <b>the</b> game"));
