@@ -11,9 +11,11 @@ namespace Thornwake.Services.Tests.Relay;
 public sealed class RawClient : IClientTransportHandler
 {
     readonly IClientTransport _transport;
+    readonly RelayHarness _harness;
 
     public RawClient(RelayHarness h)
     {
+        _harness = h;
         _transport = h.TransportFactory.Create();
         _transport.Connect(h.ServerHost, h.Port);
         h.AddPoller(Poll);
@@ -43,7 +45,7 @@ public sealed class RawClient : IClientTransportHandler
 
     public void Hello(string account, string version = RelayHarness.Version)
         => Send(w => new HelloMsg(Protocol.Version, RelayHarness.AppId, version, account,
-            AuthType.Custom, [new("username", account), new("token", RelayHarness.Token(account))]).Write(w));
+            AuthType.Custom, [new("username", account), new("token", RelayHarness.Token(account, now: _harness.Now))]).Write(w));
 
     public int Count(MsgType type) => Received.Count(m => m.Type == type);
 
