@@ -8,21 +8,23 @@ public sealed class RelayCounters
 {
     internal long ConnectionsOpen, ConnectionsTotal, Rooms, Players;
     internal long DatagramsIn, DatagramsOut, BytesIn, BytesOut, MessagesIn, MessagesOut;
-    internal long Malformed, RateLimited, Oversize, Refused, OperationsRefused;
+    internal long Malformed, RateLimited, Oversize, Refused, OperationsRefused, Faults;
+    /// <summary>Stopwatch ticks the relay's loop spent working (not sleeping).</summary>
+    internal long BusyTicks;
 
     public RelayCountersSnapshot Snapshot() => new(
         Volatile.Read(ref ConnectionsOpen), Volatile.Read(ref ConnectionsTotal), Volatile.Read(ref Rooms), Volatile.Read(ref Players),
         Volatile.Read(ref DatagramsIn), Volatile.Read(ref DatagramsOut), Volatile.Read(ref BytesIn), Volatile.Read(ref BytesOut),
         Volatile.Read(ref MessagesIn), Volatile.Read(ref MessagesOut),
         Volatile.Read(ref Malformed), Volatile.Read(ref RateLimited), Volatile.Read(ref Oversize),
-        Volatile.Read(ref Refused), Volatile.Read(ref OperationsRefused));
+        Volatile.Read(ref Refused), Volatile.Read(ref OperationsRefused), Volatile.Read(ref Faults), Volatile.Read(ref BusyTicks));
 }
 
 /// <summary>One reading of <see cref="RelayCounters"/>.</summary>
 public readonly record struct RelayCountersSnapshot(
     long ConnectionsOpen, long ConnectionsTotal, long Rooms, long Players,
     long DatagramsIn, long DatagramsOut, long BytesIn, long BytesOut, long MessagesIn, long MessagesOut,
-    long Malformed, long RateLimited, long Oversize, long Refused, long OperationsRefused)
+    long Malformed, long RateLimited, long Oversize, long Refused, long OperationsRefused, long Faults, long BusyTicks)
 {
     /// <summary>Messages and datagrams dropped for any reason.</summary>
     public long Dropped => Malformed + RateLimited + Oversize;
@@ -31,5 +33,5 @@ public readonly record struct RelayCountersSnapshot(
         $"connections {ConnectionsOpen} (total {ConnectionsTotal}), rooms {Rooms}, players {Players}, " +
         $"messages in {MessagesIn} out {MessagesOut}, bytes in {BytesIn} out {BytesOut}, " +
         $"dropped {Dropped} (malformed {Malformed}, rate-limited {RateLimited}, oversize {Oversize}), " +
-        $"refused connections {Refused}, refused operations {OperationsRefused}";
+        $"refused connections {Refused}, refused operations {OperationsRefused}, faults {Faults}";
 }

@@ -68,6 +68,7 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
         while (!_stopping)
         {
             int work;
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
             try { work = PumpOnce(); }
             catch (Exception e)
             {
@@ -76,6 +77,7 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
                 work = 0;
             }
             if (work == 0) Thread.Sleep(1);
+            else Counters.BusyTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
         }
     }
 
@@ -195,6 +197,12 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
             {
                 Counters.Malformed++;
                 Violation(p, ex.Message);
+            }
+            catch (Exception ex)
+            {
+                // A fault of the relay's own; the message is lost but the relay goes on.
+                Counters.Faults++;
+                _log.LogError(ex, "Handling {Type} from connection {Connection} failed: {Message}", e.Type, p.Id, ex.Message);
             }
         }
     }

@@ -166,6 +166,7 @@ public sealed class RelayHarness : IDisposable
     {
         foreach (var c in _clients) c.Dispose();
         Relay.Stop();
+        Assert.Equal(0, Relay.Counters.Snapshot().Faults); // the relay never failed on its own
     }
 }
 
