@@ -46,8 +46,19 @@ public sealed partial class NetClient : IClientTransportHandler, IDisposable
         ArgumentNullException.ThrowIfNull(ctx);
         ArgumentNullException.ThrowIfNull(settings);
         using var _ = ctx.Enter();
-        s_current.Value?.Dispose();
+        var old = s_current.Value;
         var client = new NetClient(ctx, settings);
+        if (old is not null)
+        {
+            // Scene views and callback targets registered with the old client carry over.
+            foreach (var v in old._views.Values.Where(v => v.IsSceneView && !v.IsDestroyed).ToArray())
+            {
+                old.Unregister(v);
+                client.RegisterSceneView(v);
+            }
+            foreach (var t in old._targets) client.AddCallbackTarget(t);
+            old.Dispose();
+        }
         s_current.Value = client;
         return client;
     }
@@ -335,7 +346,7 @@ public sealed partial class NetClient : IClientTransportHandler, IDisposable
                 case MsgType.Refused: DisconnectCause = RefusedMsg.Read(body).Cause; break;
                 case MsgType.JoinedLobby: OnJoinedLobby(LobbyMsg.Read(body)); break;
                 case MsgType.LeftLobby: OnLeftLobby(); break;
-                case MsgType.RoomList: { var (full, entries) = RoomListMsg.Read(body); OnRoomList(full, entries); break; }
+                case MsgType.RoomList: { var (full, more, entries) = RoomListMsg.Read(body); OnRoomList(full, more, entries); break; }
                 case MsgType.JoinedRoom: OnJoinedRoom(JoinedRoomMsg.Read(body)); break;
                 case MsgType.JoinFailed: OnJoinFailed(FailureMsg.Read(body)); break;
                 case MsgType.LeftRoom: OnLeftRoom((LeaveCause)IntsMsg.Read1(body)); break;
@@ -430,16 +441,19 @@ public sealed partial class NetClient : IClientTransportHandler, IDisposable
 
     void ClearLobby()
     {
+        _listPieces = null;
         CurrentLobby = null;
         _roomList.Clear();
         _roomsByName.Clear();
     }
 
-    void OnRoomList(bool full, List<RoomEntry> entries)
+    List<RoomInfo>? _listPieces;
+
+    void OnRoomList(bool full, bool more, List<RoomEntry> entries)
     {
         if (CurrentLobby is null) return;
-        if (full) { _roomList.Clear(); _roomsByName.Clear(); }
-        var changed = new List<RoomInfo>(entries.Count);
+        if (full && _listPieces is null) { _roomList.Clear(); _roomsByName.Clear(); }
+        var changed = _listPieces ?? new List<RoomInfo>(entries.Count);
         foreach (var e in entries)
         {
             if (!_roomsByName.TryGetValue(e.Name, out var info))
@@ -463,6 +477,9 @@ public sealed partial class NetClient : IClientTransportHandler, IDisposable
             changed.Add(info);
         }
         _roomList.Sort((a, b) => a.Order.CompareTo(b.Order));
+        // A whole list in pieces is reported once, when its last piece is in.
+        _listPieces = full && more ? changed : null;
+        if (_listPieces is not null) return;
         Raise<ILobbyCallbacks>(c => c.OnRoomListUpdate(changed));
     }
 
@@ -564,6 +581,7 @@ public sealed partial class NetClient : IClientTransportHandler, IDisposable
         CurrentRoom = room;
         ClearLobby();
         State = ClientState.Joined;
+        foreach (var v in _views.Values) v._lastReceived = -1;
         LastLeaveCause = LeaveCause.Requested;
         _nextViewSlot = 1;
         _log.LogInformation("Entered room {Room} as actor {Actor} (master {Master})", room.Name, msg.LocalActor, msg.MasterActor);
@@ -626,6 +644,8 @@ public sealed partial class NetClient : IClientTransportHandler, IDisposable
         var room = CurrentRoom;
         if (room is null) return;
         room.MasterClientId = actor;
+        foreach (var v in _views.Values)
+            if (v.IsSceneView) v._lastReceived = -1; // a new writer starts its own sequence
         var master = room.GetPlayer(actor);
         if (master is null) return;
         _log.LogInformation("The master client is now {Player}", master);

@@ -53,7 +53,7 @@ public sealed class NetworkView : Component
     protected override void Awake()
     {
         // Scene views register when their scene builds them; instantiated ones are registered by the client.
-        if (!_registered && ViewId != 0 && NetClient.TryFor(Context, out var client)) client.RegisterSceneView(this);
+        if (!_registered && ViewId != 0) NetClient.For(Context).RegisterSceneView(this);
     }
 
     protected override void OnDestroy()

@@ -178,26 +178,30 @@ public sealed record RoomEntry(string Name, bool Removed, bool Open, long Order,
     }
 }
 
-/// <summary>A room-list push: the whole list (on joining a lobby) or the entries that changed.</summary>
+/// <summary>
+/// A room-list push: the whole list (on joining a lobby) or the entries that changed. A long
+/// whole list comes in pieces: every piece but the last says more follow.
+/// </summary>
 public static class RoomListMsg
 {
-    public static void Write(WireWriter w, bool full, IReadOnlyCollection<RoomEntry> entries)
+    public static void Write(WireWriter w, bool full, IReadOnlyCollection<RoomEntry> entries, bool more = false)
     {
         int m = Frames.BeginMessage(w, MsgType.RoomList);
-        w.Bool(full);
+        w.Byte((byte)((full ? 1 : 0) | (more ? 2 : 0)));
         w.VarUInt((ulong)entries.Count);
         foreach (var e in entries) e.WriteBody(w);
         Frames.EndMessage(w, m);
     }
 
-    public static (bool Full, List<RoomEntry> Entries) Read(ReadOnlySpan<byte> body)
+    public static (bool Full, bool More, List<RoomEntry> Entries) Read(ReadOnlySpan<byte> body)
     {
         var r = new WireReader(body);
-        bool full = r.Bool();
+        byte flags = r.Byte();
+        if (flags > 3) throw WireReader.Fail("bad room-list flags");
         int n = r.Count(Math.Min(100_000, r.Remaining));
         var list = new List<RoomEntry>(n);
         for (int i = 0; i < n; i++) list.Add(RoomEntry.ReadBody(ref r));
-        return (full, list);
+        return ((flags & 1) != 0, (flags & 2) != 0, list);
     }
 }
 

@@ -361,23 +361,26 @@ public static partial class RelayBench
 
         public void Frame(float dt)
         {
+            // Sends queued before the frame leave at its end, as game code's sends do.
+            if (_phase == 3 && _shared.Sending)
+            {
+                for (int n = _window.ToSend(_ctx.Time.UnscaledSeconds, _reliable); n > 0; n--)
+                {
+                    BinaryPrimitives.WriteInt64LittleEndian(_payload, Stopwatch.GetTimestamp());
+                    _net.RaiseEvent(1, _payload, EventReceivers.All, _reliable);
+                    _stats.CallsSent++;
+                }
+            }
             _ctx.Loop.Step(dt);
             switch (_phase)
             {
-                case 0: if (_net.ConnectUsingSettings(_version)) _phase = 1; return;
+                case 0: if (_net.ConnectUsingSettings(_version)) _phase = 1; break;
                 case 1:
                     if (_net.State == ClientState.ConnectedToMaster) { _net.CreateRoom(_room, new RoomOptions { MaxPlayers = 1, IsVisible = false }); _phase = 2; }
-                    return;
+                    break;
                 case 2:
                     if (_net.InRoom) { Interlocked.Increment(ref _shared.Ready); _phase = 3; }
-                    return;
-            }
-            if (!_shared.Sending) return;
-            for (int n = _window.ToSend(_ctx.Time.UnscaledSeconds, _reliable); n > 0; n--)
-            {
-                BinaryPrimitives.WriteInt64LittleEndian(_payload, Stopwatch.GetTimestamp());
-                _net.RaiseEvent(1, _payload, EventReceivers.All, _reliable);
-                _stats.CallsSent++;
+                    break;
             }
         }
 

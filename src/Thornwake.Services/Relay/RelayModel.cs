@@ -39,6 +39,8 @@ sealed class Space(string appId, string version)
     public readonly Dictionary<(string, LobbyType), Lobby> Lobbies = new();
     public readonly Dictionary<string, Room> Rooms = new(StringComparer.Ordinal);
     public long NextRoomOrder;
+    /// <summary>Connections in this space; an empty space without rooms is dropped.</summary>
+    public int Peers;
 }
 
 sealed class Lobby(Space space, string name, LobbyType type)

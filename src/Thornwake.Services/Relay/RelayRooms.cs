@@ -28,12 +28,20 @@ public sealed partial class RelayServer
         _msg.Clear();
         new LobbyMsg(lobby.Name, lobby.Type).Write(_msg, MsgType.JoinedLobby);
         Append(p, Delivery.Reliable, _msg.WrittenSpan);
-        var entries = new List<RoomEntry>();
-        foreach (var r in lobby.Rooms) if (r.IsVisible) entries.Add(r.Entry(false));
-        _msg.Clear();
-        RoomListMsg.Write(_msg, true, entries);
-        Append(p, Delivery.Reliable, _msg.WrittenSpan);
+        // The whole list, in pieces of a bounded size; the client takes them as one.
+        var visible = lobby.Rooms.Where(r => r.IsVisible).ToList();
+        int at = 0;
+        do
+        {
+            var piece = visible.Skip(at).Take(RoomListPiece).Select(r => r.Entry(false)).ToList();
+            at += piece.Count;
+            _msg.Clear();
+            RoomListMsg.Write(_msg, true, piece, more: at < visible.Count);
+            Append(p, Delivery.Reliable, _msg.WrittenSpan);
+        } while (at < visible.Count);
     }
+
+    const int RoomListPiece = 64;
 
     static Lobby GetLobby(Space space, string name, LobbyType type)
     {
@@ -44,8 +52,16 @@ public sealed partial class RelayServer
 
     static void LeaveLobby(Peer p)
     {
-        p.Lobby?.Members.Remove(p);
+        if (p.Lobby is not { } lobby) return;
+        lobby.Members.Remove(p);
         p.Lobby = null;
+        DropIfEmpty(lobby);
+    }
+
+    /// <summary>A lobby nobody is in and no room lives in is forgotten (names are the clients' to choose).</summary>
+    static void DropIfEmpty(Lobby lobby)
+    {
+        if (lobby.Members.Count == 0 && lobby.Rooms.Count == 0) lobby.Space.Lobbies.Remove((lobby.Name, lobby.Type));
     }
 
     /// <summary>Marks a room's entry as changed; its lobby pushes the change with the next batch.</summary>
@@ -291,6 +307,8 @@ public sealed partial class RelayServer
             _totalRooms--;
             Counters.Rooms = _totalRooms;
             Changed(room);
+            DropIfEmpty(room.Lobby);
+            if (room.Space.Peers <= 0 && room.Space.Rooms.Count == 0) _spaces.Remove((room.Space.AppId, room.Space.Version));
             _log.LogInformation("Room {Room} closed: its last player left", room.Name);
             return;
         }

@@ -150,6 +150,7 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
         Counters.ConnectionsOpen--;
         p.State = PeerState.Closed;
         LeaveEverything(p, LeaveCause.Disconnected);
+        LeaveSpace(p);
         _log.LogDebug("Connection {Connection} ({User}) closed: {Reason}", connection, p.UserId, reason);
     }
 
@@ -320,10 +321,18 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
         var key = (hello.AppId, hello.GameVersion);
         if (!_spaces.TryGetValue(key, out var space)) _spaces[key] = space = new Space(hello.AppId, hello.GameVersion);
         p.Space = space;
+        space.Peers++;
         _msg.Clear();
         new WelcomeMsg(userId, Protocol.Version).Write(_msg);
         Append(p, Delivery.Reliable, _msg.WrittenSpan);
         _log.LogInformation("Connection {Connection} authenticated as {User} (version {Version})", p.Id, userId, hello.GameVersion);
+    }
+
+    void LeaveSpace(Peer p)
+    {
+        if (p.Space is not { } space) return;
+        p.Space = null;
+        if (--space.Peers <= 0 && space.Rooms.Count == 0) _spaces.Remove((space.AppId, space.Version));
     }
 
     void Refuse(Peer p, DisconnectCause cause, string message)
@@ -347,6 +356,7 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
         if (p.State == PeerState.Closed) return;
         p.State = PeerState.Closed;
         LeaveEverything(p, LeaveCause.Disconnected);
+        LeaveSpace(p);
         FlushPeer(p);
         _transport.Disconnect(p.Id, Farewell(cause, message));
         if (_peers.Remove(p.Id)) Counters.ConnectionsOpen--;

@@ -114,4 +114,24 @@ public class LobbyTests
         var guest = h.Joiner("acc-2", "Hidden room");
         Assert.Equal(2, guest.Net.CurrentRoom!.PlayerCount);
     }
+
+    [Fact]
+    public void A_long_list_arrives_as_one_update_on_joining()
+    {
+        using var h = new RelayHarness(Link.Memory);
+        for (int i = 0; i < 150; i++)
+        {
+            var host = h.AddClient("host-" + i);
+            host.Connect();
+            h.StepUntil(() => host.Net.State == ClientState.ConnectedToMaster, "connected");
+            host.Net.CreateRoom("Room " + i, new RoomOptions { MaxPlayers = 4 }, TestClient.Lobby);
+        }
+        h.Step(5);
+        var browser = h.ConnectedClient("browser");
+        Assert.Equal(150, browser.Net.RoomList.Count);
+        Assert.Single(browser.Events.RoomListUpdates);
+        Assert.Equal(150, browser.Events.RoomListUpdates[0].Count);
+        Assert.Equal("Room 0", browser.Net.RoomList[0].Name);
+        Assert.Equal("Room 149", browser.Net.RoomList[^1].Name);
+    }
 }
