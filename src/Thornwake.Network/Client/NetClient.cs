@@ -393,6 +393,12 @@ public sealed partial class NetClient : IClientTransportHandler, IDisposable
 
     void OnWelcome(WelcomeMsg msg)
     {
+        if (_offline)
+        {
+            // Offline mode is connected from the moment it is turned on; this only tells.
+            Raise<IConnectionCallbacks>(c => c.OnConnectedToMaster());
+            return;
+        }
         if (State != ClientState.Connecting) return;
         State = ClientState.ConnectedToMaster;
         LocalPlayer.UserId = msg.UserId;
@@ -735,8 +741,9 @@ public sealed partial class NetClient : IClientTransportHandler, IDisposable
     // ---- offline mode ----
 
     /// <summary>
-    /// Offline mode: the client acts as connected, with rooms of its own in which it is the
-    /// master client; nothing touches a socket. Only a disconnected client may turn it on.
+    /// Offline mode: the client acts as connected (at once; the connected callback follows in
+    /// the next network phase), with rooms of its own in which it is the master client;
+    /// nothing touches a socket. Only a disconnected client may turn it on.
     /// </summary>
     public bool OfflineMode
     {
@@ -753,8 +760,10 @@ public sealed partial class NetClient : IClientTransportHandler, IDisposable
                 }
                 _offline = true;
                 _held.Clear();
-                State = ClientState.Connecting;
-                Loopback(w => new WelcomeMsg(AuthValues?.Get("username") ?? "offline", Protocol.Version).Write(w));
+                State = ClientState.ConnectedToMaster;
+                DisconnectCause = DisconnectCause.None;
+                if (LocalPlayer.UserId.Length == 0) LocalPlayer.UserId = AuthValues?.Get("username") ?? "offline";
+                Loopback(w => new WelcomeMsg(LocalPlayer.UserId, Protocol.Version).Write(w));
                 return;
             }
             if (CurrentRoom is not null) LeaveRoomLocally(LeaveCause.Requested);

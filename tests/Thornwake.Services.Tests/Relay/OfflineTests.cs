@@ -96,4 +96,35 @@ public class OfflineTests
         Assert.Equal("Ben", nb.NickName);
         Assert.Same(nb, b.Run(() => Net.Client));
     }
+
+    sealed class Listener : NetworkCallbacksBehaviour
+    {
+        public readonly List<string> Heard = new();
+        public override void OnJoinedRoom() => Heard.Add("joined " + View?.ViewId);
+        public override void OnLeftRoom() => Heard.Add("left");
+    }
+
+    [Fact]
+    public void Callback_components_hear_the_network_while_enabled()
+    {
+        using var ctx = new ClientContext(new ClientOptions { Name = "solo" });
+        TestScenes.Register(ctx);
+        var net = NetClient.Install(ctx, new NetSettings());
+        var listener = ctx.Run(() =>
+        {
+            var go = new GameObject("Connector");
+            go.AddComponent<NetworkView>(v => v.ViewId = 77);
+            return go.AddComponent<Listener>();
+        });
+        net.OfflineMode = true;
+        net.CreateRoom("solo");
+        ctx.Loop.Step(0.016f);
+        Assert.Equal(["joined 77"], listener.Heard);
+        Assert.True(net.GetView(77)!.IsMine); // a scene view belongs to the master client
+
+        listener.Enabled = false;
+        net.LeaveRoom();
+        ctx.Loop.Step(0.016f);
+        Assert.Equal(["joined 77"], listener.Heard);
+    }
 }
