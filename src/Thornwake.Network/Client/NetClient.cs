@@ -189,18 +189,34 @@ public sealed partial class NetClient : IClientTransportHandler, IDisposable
         if (_transport is null || State is ClientState.Disconnected or ClientState.Disconnecting) return;
         bool wasAccepted = State != ClientState.Connecting;
         FlushOut();
-        _transport.Disconnect();
-        _transport.Dispose();
-        _transport = null;
+        Retire(disconnect: true);
         State = ClientState.Disconnecting;
         _pendingDisconnect = wasAccepted;
         if (!wasAccepted) FinishDisconnect(DisconnectCause.DisconnectByClient, accepted: false, quiet: true);
     }
 
+    /// <summary>Lets go of the transport; while it is being polled (a callback disconnects) that waits until the poll is over.</summary>
+    void Retire(bool disconnect)
+    {
+        var t = _transport;
+        _transport = null;
+        if (t is null) return;
+        if (t == _polling)
+        {
+            _retired = t;
+            _retiredDisconnect |= disconnect;
+            return;
+        }
+        if (disconnect) t.Disconnect();
+        t.Dispose();
+    }
+
+    IClientTransport? _polling, _retired;
+    bool _retiredDisconnect;
+
     void FinishDisconnect(DisconnectCause cause, bool accepted, bool quiet = false)
     {
-        _transport?.Dispose();
-        _transport = null;
+        Retire(disconnect: false);
         _held.Clear();
         _out.Clear();
         _pendingDisconnect = false;
@@ -271,7 +287,19 @@ public sealed partial class NetClient : IClientTransportHandler, IDisposable
         if (_disposed) return;
         if (_pendingDisconnect) FinishDisconnect(DisconnectCause.DisconnectByClient, accepted: true);
         DrainHeld();
-        _transport?.Poll(this);
+        if (_transport is { } t)
+        {
+            _polling = t;
+            try { t.Poll(this); }
+            finally { _polling = null; }
+        }
+        if (_retired is { } old)
+        {
+            _retired = null;
+            if (_retiredDisconnect) old.Disconnect();
+            _retiredDisconnect = false;
+            old.Dispose();
+        }
     }
 
     void DrainHeld()
@@ -796,10 +824,9 @@ public sealed partial class NetClient : IClientTransportHandler, IDisposable
         if (_transport is not null)
         {
             FlushOut();
-            _transport.Disconnect();
-            _transport.Dispose();
-            _transport = null;
+            Retire(disconnect: true);
         }
+        _retired?.Dispose();
         _disposed = true;
         _networkHook.Dispose();
         _lateHook.Dispose();

@@ -158,4 +158,25 @@ public class ConnectionTests
         Assert.True(raw.Closed);
         Assert.Equal(0, h.Relay.Counters.Snapshot().ConnectionsOpen);
     }
+
+    sealed class DisconnectOnFailure(NetClient net) : IMatchmakingCallbacks
+    {
+        public void OnJoinRoomFailed(ErrorCode code, string message) => net.Disconnect();
+    }
+
+    [Theory]
+    [InlineData(Link.Memory)]
+    [InlineData(Link.Udp)]
+    public void A_callback_may_disconnect_and_the_client_connects_again(Link link)
+    {
+        using var h = new RelayHarness(link);
+        var c = h.ConnectedClient("acc-1");
+        c.Net.AddCallbackTarget(new DisconnectOnFailure(c.Net));
+        c.Net.JoinRoom("missing");
+        h.StepUntil(() => c.Net.State == ClientState.Disconnected, "disconnected from the callback");
+        Assert.Equal("Disconnected:DisconnectByClient", c.Events.Last());
+        Assert.True(c.Connect());
+        h.StepUntil(() => c.Net.State == ClientState.ConnectedToMaster, "connected again");
+        h.StepUntil(() => h.Relay.Counters.Snapshot().ConnectionsOpen == 1, "the old connection is gone at the relay");
+    }
 }
