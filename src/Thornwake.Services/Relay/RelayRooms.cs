@@ -121,7 +121,7 @@ public sealed partial class RelayServer
         var lobby = GetLobby(space, msg.LobbyName, msg.LobbyType);
         var room = new Room(space, lobby, name, ++space.NextRoomOrder)
         {
-            MaxPlayers = (byte)(msg.MaxPlayers == 0 || msg.MaxPlayers > _options.MaxPlayersPerRoom ? _options.MaxPlayersPerRoom : msg.MaxPlayers),
+            MaxPlayers = (byte)Math.Clamp(msg.MaxPlayers == 0 || msg.MaxPlayers > _options.MaxPlayersPerRoom ? _options.MaxPlayersPerRoom : msg.MaxPlayers, 1, byte.MaxValue),
             Flags = msg.Flags & (RoomFlags.Open | RoomFlags.Visible | RoomFlags.PublishUserId),
             LobbyKeys = msg.LobbyKeys.Distinct(StringComparer.Ordinal).ToArray(),
         };
