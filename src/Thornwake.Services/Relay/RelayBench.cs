@@ -105,12 +105,12 @@ public static partial class RelayBench
     {
         o.WriteLine($"[{f.Name}]");
         o.WriteLine(Invariant($"  messages: delivered {f.DeliveredPerSecond:0}/s; server in {f.ServerInPerSecond:0}/s, out {f.ServerOutPerSecond:0}/s"));
-        o.WriteLine($"  latency, send to handler, bots at their frame rate: calls {f.Calls}; state {f.States}");
+        o.WriteLine($"  latency, send to handler: calls {f.Calls}; state {f.States}");
         if (f.ProbeCalls.Samples > 0)
             o.WriteLine($"  relay latency (probe clients polling continuously): calls {f.ProbeCalls}; state {f.ProbeStates}");
         o.WriteLine(Invariant($"  bytes per player per second: in {f.BytesInPerPlayerSecond:0}, out {f.BytesOutPerPlayerSecond:0} (server payload)"));
         o.WriteLine(Invariant($"  cpu: {f.CpuCores:0.00} cores for the whole process; server loop busy {f.ServerBusy * 100:0} %"));
-        o.WriteLine($"  reliable: {f.ReliableReceived} of {f.ReliableExpected} received");
+        o.WriteLine($"  arrived: {f.ReliableReceived} of {f.ReliableExpected} (every reliable one must)");
         if (f.BotErrors > 0) o.WriteLine($"  bot frames that failed: {f.BotErrors}");
     }
 
