@@ -95,6 +95,7 @@ public sealed class CharacterController : Collider
             Radius = WorldRadius,
             Solve = WorldRadius + _skinWidth,
             CosLimit = MathF.Cos(_slopeLimit * Mathf.Deg2Rad) - 1e-4f,
+            StepOffset = _stepOffset,
         };
         GatherCandidates(world, c0, motion, m.Solve + _stepOffset + 0.05f);
 
@@ -132,7 +133,10 @@ public sealed class CharacterController : Collider
 
     struct MoveState
     {
-        public float Half, Radius, Solve, CosLimit;
+        public float Half, Radius, Solve, CosLimit, StepOffset;
+        /// <summary>Lowest point of the solving capsule when the move began.</summary>
+        public float Bottom0;
+        /// <summary>The down pass stood the capsule on floor.</summary>
         public bool WalkableBelow;
     }
 
@@ -148,6 +152,7 @@ public sealed class CharacterController : Collider
         var ignored = CollisionFlags.None;
         c = Resolve(ref m, c, Pass.Recover, ref ignored);
         float y0 = c.Y;
+        m.Bottom0 = c.Y - m.Half - m.Solve;
         if (rise > 0f) c = Sweep(ref m, c, new Vector3(0f, rise, 0f), Pass.Up, ref flags);
         float lifted = MathF.Max(0f, c.Y - y0 - MathF.Max(motion.Y, 0f));
         if (horizontal != Vector3.Zero) c = Sweep(ref m, c, horizontal, Pass.Side, ref flags);
@@ -183,33 +188,75 @@ public sealed class CharacterController : Collider
                 float pen = m.Solve - sc.Distance;
                 if (pen <= 1e-5f) continue;
                 var n = sc.Normal;
-                bool walkable = n.Y >= m.CosLimit;
                 Vector3 push;
-                if (pass == Pass.Recover) push = n * pen;
-                else if (pass == Pass.Down && walkable) push = new Vector3(0f, pen / MathF.Max(n.Y, 0.05f), 0f);
-                else if (pass == Pass.Side && !walkable && n.Y > -0.3f)
+                if (pass == Pass.Recover)
                 {
-                    // Too steep to climb: it blocks like a wall, without lifting.
-                    var nh = new Vector3(n.X, 0f, n.Z);
-                    float lh = nh.Length();
-                    push = lh > 1e-3f ? nh / lh * (pen / MathF.Max(lh, 0.1f)) : Vector3.Zero;
+                    c += n * pen;
+                    moved = true;
+                    continue;
                 }
-                else push = n * pen;
+                var surface = SurfaceNormal(other, sc.OnShape, c, n);
+                // Floor: not too steep, and no higher above where this move began than a step.
+                bool tooHigh = sc.OnShape.Y - m.Bottom0 > m.StepOffset + m.Solve * (1f - surface.Y) + 0.01f;
+                bool floor = surface.Y >= m.CosLimit && !tooHigh;
+                bool underFoot = sc.OnShape.Y <= a.Y + 1e-3f && n.Y > 1e-3f;
+                switch (pass)
+                {
+                    case Pass.Down:
+                        if (floor && underFoot)
+                        {
+                            // Stand on it: straight up, so standing on a slope does not creep down it.
+                            push = new Vector3(0f, pen / MathF.Max(n.Y, 0.05f), 0f);
+                            m.WalkableBelow = true;
+                        }
+                        else push = n * pen; // too steep or too high: slide off
+                        // A ledge above step height is in the way; steep ground is still ground.
+                        flags |= n.Y > 1e-3f && !tooHigh ? CollisionFlags.Below : CollisionFlags.Sides;
+                        break;
+                    case Pass.Side:
+                    {
+                        // Floor may lift the capsule; anything else blocks like a wall.
+                        bool wall = !floor;
+                        if (wall && n.Y > -0.3f)
+                        {
+                            var nh = new Vector3(n.X, 0f, n.Z);
+                            float lh = nh.Length();
+                            push = lh > 1e-3f ? nh / lh * (pen / MathF.Max(lh, 0.1f)) : Vector3.Zero;
+                            flags |= CollisionFlags.Sides;
+                        }
+                        else
+                        {
+                            push = n * pen;
+                            flags |= underFoot && !wall ? CollisionFlags.Below : n.Y < -1e-3f ? CollisionFlags.Above : CollisionFlags.Sides;
+                        }
+                        break;
+                    }
+                    default:
+                        push = n * pen;
+                        flags |= n.Y < -1e-3f ? CollisionFlags.Above : CollisionFlags.Sides;
+                        break;
+                }
                 if (push == Vector3.Zero) continue;
                 c += push;
                 moved = true;
-                if (pass == Pass.Recover) continue;
-                if (sc.OnShape.Y <= a.Y + 1e-3f && n.Y > 1e-3f)
-                {
-                    flags |= CollisionFlags.Below;
-                    if (walkable) m.WalkableBelow = true;
-                }
-                else if (sc.OnShape.Y >= b.Y - 1e-3f && n.Y < -1e-3f) flags |= CollisionFlags.Above;
-                else flags |= CollisionFlags.Sides;
             }
             if (!moved) break;
         }
         return c;
+    }
+
+    /// <summary>
+    /// Slope of the surface at a contact: a short ray straight down just inside the contact
+    /// point, so the edge of a flat ledge counts as flat. Falls back to the contact normal.
+    /// </summary>
+    static Vector3 SurfaceNormal(Collider other, Vector3 point, Vector3 capsuleCentre, Vector3 contactNormal)
+    {
+        var inward = new Vector3(point.X - capsuleCentre.X, 0f, point.Z - capsuleCentre.Z);
+        float len = inward.Length();
+        var origin = point + new Vector3(0f, 0.02f, 0f);
+        if (len > 1e-4f) origin += inward / len * 0.01f;
+        if (other.RaycastShape(origin, Vec.Down, 0.1f, out _, out var n) && n.Y > 0f) return n;
+        return contactNormal;
     }
 
     /// <summary>True when floor lies within a little of the capsule's bottom.</summary>
