@@ -334,3 +334,68 @@ public class RigidbodyTests
         public void OnCollisionExit(Collision collision) => Exited.Add(collision);
     }
 }
+
+public class BodyTriggerTests
+{
+    sealed class TriggerLog : Component, ITriggerListener
+    {
+        public readonly List<string> Events = new();
+        public void OnTriggerEnter(Collider other) => Events.Add("enter " + other.GameObject.Name);
+        public void OnTriggerExit(Collider other) => Events.Add("exit " + other.GameObject.Name);
+    }
+
+    [Fact]
+    public void A_falling_body_enters_and_leaves_a_trigger_on_its_way_down()
+    {
+        using var ctx = new ClientContext();
+        TriggerLog zone = null!, crate = null!;
+        ctx.Run(() =>
+        {
+            FlatTerrain(0f);
+            zone = Box(new Vector3(0f, 5f, 0f), new Vector3(4f, 1f, 4f), trigger: true, name: "zone").AddComponent<TriggerLog>();
+            crate = Crate(new Vector3(0f, 9f, 0f), new Vector3(0.5f, 0.5f, 0.5f)).GameObject.AddComponent<TriggerLog>();
+        });
+        Steps(ctx, 200);
+        Assert.Equal(["enter crate", "exit crate"], zone.Events);
+        Assert.Equal(["enter zone", "exit zone"], crate.Events);
+    }
+
+    [Fact]
+    public void A_sleeping_body_stays_inside_and_a_destroyed_trigger_reports_the_exit()
+    {
+        using var ctx = new ClientContext();
+        TriggerLog crate = null!;
+        GameObject zone = null!;
+        ctx.Run(() =>
+        {
+            FlatTerrain(0f);
+            zone = Box(new Vector3(0f, 1f, 0f), new Vector3(4f, 2f, 4f), trigger: true, name: "zone");
+            crate = Crate(new Vector3(0f, 0.5f, 0f), Vector3.One).GameObject.AddComponent<TriggerLog>();
+        });
+        Steps(ctx, 100);
+        Assert.True(crate.GetComponent<Rigidbody>()!.IsSleeping);
+        Assert.Equal(["enter zone"], crate.Events);
+        ctx.Run(() => EngineObject.Destroy(zone));
+        Steps(ctx, 3);
+        Assert.Equal(["enter zone", "exit zone"], crate.Events);
+    }
+
+    [Fact]
+    public void Trigger_on_a_child_of_a_body_tells_the_body_object_too_and_ignores_its_own_body()
+    {
+        using var ctx = new ClientContext();
+        TriggerLog onBody = null!;
+        ctx.Run(() =>
+        {
+            FlatTerrain(0f);
+            var body = Crate(new Vector3(0f, 0.5f, 0f), Vector3.One, name: "body");
+            var sensor = Sphere(new Vector3(0f, 0.5f, 0f), 1.5f, trigger: true, name: "sensor");
+            sensor.Transform.SetParent(body.Transform);
+            onBody = body.GameObject.AddComponent<TriggerLog>();
+            Box(new Vector3(1.8f, 0.5f, 0f), Vector3.One, name: "wall");
+        });
+        Steps(ctx, 10);
+        // The sensor touches the wall and the ground; never its own body's box.
+        Assert.Equal(["enter terrain", "enter wall"], onBody.Events.Order());
+    }
+}
