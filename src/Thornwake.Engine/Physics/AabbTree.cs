@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Thornwake.Engine;
 
@@ -8,7 +10,7 @@ interface ITreeQueryVisitor
     bool Visit(Collider collider);
 }
 
-/// <summary>Visits colliders whose boxes the ray enters; returns the new farthest distance worth looking at.</summary>
+/// <summary>Visits colliders whose boxes the ray enters; returns the new farthest distance worth looking at (negative: stop).</summary>
 interface ITreeRayVisitor
 {
     float Visit(Collider collider, float maxDistance);
@@ -18,12 +20,14 @@ interface ITreeRayVisitor
 /// A dynamic bounding-volume tree over collider boxes. Leaves hold boxes grown by a margin,
 /// so a collider that moves a little inside its grown box costs nothing; the tree is kept
 /// balanced by rotations, and inserts pick the sibling by the surface-area cost.
+/// Boxes are kept as four lanes (x, y, z and a fourth lane fixed at 0 for the minimum and 1
+/// for the maximum) so the overlap and slab tests run on whole vectors.
 /// </summary>
 sealed class AabbTree
 {
     struct Node
     {
-        public Vector3 Min, Max;
+        public Vector128<float> Min, Max;
         public int Parent; // next free node while on the free list
         public int Child1, Child2;
         public int Height; // 0 for leaves, -1 for free nodes
@@ -36,16 +40,22 @@ sealed class AabbTree
     int _free = -1;
     int _next;
     int[] _stack = new int[64];
+    float[] _enter = new float[64];
 
     public int LeafCount { get; private set; }
     public int Height => _root < 0 ? 0 : _nodes[_root].Height;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Vector128<float> Lo(Vector3 v) => Vector128.Create(v.X, v.Y, v.Z, 0f);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Vector128<float> Hi(Vector3 v) => Vector128.Create(v.X, v.Y, v.Z, 1f);
 
     public int CreateProxy(Vector3 min, Vector3 max, float margin, Collider item)
     {
         int id = Allocate();
         var m = new Vector3(margin);
-        _nodes[id].Min = min - m;
-        _nodes[id].Max = max + m;
+        _nodes[id].Min = Lo(min - m);
+        _nodes[id].Max = Hi(max + m);
         _nodes[id].Height = 0;
         _items[id] = item;
         InsertLeaf(id);
@@ -64,17 +74,19 @@ sealed class AabbTree
     public bool MoveProxy(int id, Vector3 min, Vector3 max, float margin)
     {
         ref var n = ref _nodes[id];
-        if (n.Min.X <= min.X && n.Min.Y <= min.Y && n.Min.Z <= min.Z && n.Max.X >= max.X && n.Max.Y >= max.Y && n.Max.Z >= max.Z)
+        var tmin = Lo(min);
+        var tmax = Hi(max);
+        if (!Vector128.GreaterThanAny(n.Min, tmin) && !Vector128.LessThanAny(n.Max, tmax))
         {
             // Still inside; but shrink a box that has become far too large (a collider that shrank).
             var fat = n.Max - n.Min;
-            var tight = max - min + new Vector3(4f * margin + 1f);
-            if (fat.X <= tight.X * 2f && fat.Y <= tight.Y * 2f && fat.Z <= tight.Z * 2f) return false;
+            var tight = (tmax - tmin + Vector128.Create(4f * margin + 1f)) * 2f;
+            if (!Vector128.GreaterThanAny(fat, tight)) return false;
         }
         RemoveLeaf(id);
         var m = new Vector3(margin);
-        _nodes[id].Min = min - m;
-        _nodes[id].Max = max + m;
+        _nodes[id].Min = Lo(min - m);
+        _nodes[id].Max = Hi(max + m);
         InsertLeaf(id);
         return true;
     }
@@ -82,6 +94,8 @@ sealed class AabbTree
     public void Query<T>(Vector3 min, Vector3 max, ref T visitor) where T : struct, ITreeQueryVisitor
     {
         if (_root < 0) return;
+        var qmin = Lo(min);
+        var qmax = Hi(max);
         var stack = _stack;
         int sp = 0;
         stack[sp++] = _root;
@@ -89,7 +103,7 @@ sealed class AabbTree
         {
             int id = stack[--sp];
             ref var n = ref _nodes[id];
-            if (n.Min.X > max.X || n.Max.X < min.X || n.Min.Y > max.Y || n.Max.Y < min.Y || n.Min.Z > max.Z || n.Max.Z < min.Z) continue;
+            if (Vector128.GreaterThanAny(n.Min, qmax) || Vector128.LessThanAny(n.Max, qmin)) continue;
             if (n.IsLeaf)
             {
                 if (!visitor.Visit(_items[id]!)) return;
@@ -104,38 +118,35 @@ sealed class AabbTree
     public void RayCast<T>(Vector3 origin, Vector3 direction, float maxDistance, ref T visitor) where T : struct, ITreeRayVisitor
     {
         if (_root < 0) return;
-        var invD = Geometry.InverseDirection(direction);
-        float maxT = maxDistance;
-        if (!Geometry.RayAabb(origin, invD, _nodes[_root].Min, _nodes[_root].Max, maxT, out _)) return;
+        var ray = new SlabRay(origin, direction, maxDistance);
+        if (!ray.Enters(_nodes[_root].Min, _nodes[_root].Max, out _)) return;
         // Entries carry the distance at which the ray enters the node, so far nodes are dropped once something nearer is hit.
-        Span<float> enter = stackalloc float[128];
         var stack = _stack;
-        if (stack.Length < 128) { _stack = stack = new int[128]; }
+        var enter = _enter;
         int sp = 0;
         stack[sp] = _root; enter[sp] = 0f; sp++;
         while (sp > 0)
         {
             sp--;
             int id = stack[sp];
-            if (enter[sp] > maxT) continue;
+            if (enter[sp] > ray.MaxT) continue;
             ref var n = ref _nodes[id];
             if (n.IsLeaf)
             {
-                maxT = visitor.Visit(_items[id]!, maxT);
+                float maxT = visitor.Visit(_items[id]!, ray.MaxT);
                 if (maxT < 0f) return;
+                if (maxT < ray.MaxT) ray.SetMax(maxT);
                 continue;
             }
             int c1 = n.Child1, c2 = n.Child2;
-            bool h1 = Geometry.RayAabb(origin, invD, _nodes[c1].Min, _nodes[c1].Max, maxT, out float t1);
-            bool h2 = Geometry.RayAabb(origin, invD, _nodes[c2].Min, _nodes[c2].Max, maxT, out float t2);
-            if (sp + 2 > enter.Length)
+            bool h1 = ray.Enters(_nodes[c1].Min, _nodes[c1].Max, out float t1);
+            bool h2 = ray.Enters(_nodes[c2].Min, _nodes[c2].Max, out float t2);
+            if (sp + 2 > stack.Length)
             {
-                // Deeper than any balanced tree gets; fall back to the plain box query order.
-                if (h1) maxT = VisitSubtree(c1, origin, invD, maxT, ref visitor);
-                if (maxT < 0f) return;
-                if (h2) maxT = VisitSubtree(c2, origin, invD, maxT, ref visitor);
-                if (maxT < 0f) return;
-                continue;
+                Array.Resize(ref _stack, stack.Length * 2);
+                Array.Resize(ref _enter, stack.Length * 2);
+                stack = _stack;
+                enter = _enter;
             }
             // Push the farther child first so the nearer one is visited first.
             if (h1 && h2)
@@ -148,13 +159,45 @@ sealed class AabbTree
         }
     }
 
-    float VisitSubtree<T>(int id, Vector3 origin, Vector3 invD, float maxT, ref T visitor) where T : struct, ITreeRayVisitor
+    /// <summary>
+    /// A ray set up for slab tests against four-lane boxes: with the fourth lane of the
+    /// origin at 0 and of the inverse direction at maxT, that lane yields the interval
+    /// [0, maxT], which clamps the entry and the exit.
+    /// </summary>
+    struct SlabRay
     {
-        if (!Geometry.RayAabb(origin, invD, _nodes[id].Min, _nodes[id].Max, maxT, out _)) return maxT;
-        if (_nodes[id].IsLeaf) return visitor.Visit(_items[id]!, maxT);
-        maxT = VisitSubtree(_nodes[id].Child1, origin, invD, maxT, ref visitor);
-        if (maxT < 0f) return maxT;
-        return VisitSubtree(_nodes[id].Child2, origin, invD, maxT, ref visitor);
+        readonly Vector128<float> _origin;
+        Vector128<float> _inv;
+        public float MaxT;
+
+        public SlabRay(Vector3 origin, Vector3 direction, float maxT)
+        {
+            var inv = Geometry.InverseDirection(direction);
+            MaxT = MathF.Min(maxT, 1e30f);
+            _origin = Vector128.Create(origin.X, origin.Y, origin.Z, 0f);
+            _inv = Vector128.Create(inv.X, inv.Y, inv.Z, MaxT);
+        }
+
+        public void SetMax(float maxT)
+        {
+            MaxT = maxT;
+            _inv = _inv.WithElement(3, maxT);
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly bool Enters(Vector128<float> min, Vector128<float> max, out float tEnter)
+        {
+            var t1 = (min - _origin) * _inv;
+            var t2 = (max - _origin) * _inv;
+            var lo = Vector128.MinNative(t1, t2);
+            var hi = Vector128.MaxNative(t1, t2);
+            lo = Vector128.MaxNative(lo, Vector128.Shuffle(lo, Vector128.Create(2, 3, 0, 1)));
+            lo = Vector128.MaxNative(lo, Vector128.Shuffle(lo, Vector128.Create(1, 0, 3, 2)));
+            hi = Vector128.MinNative(hi, Vector128.Shuffle(hi, Vector128.Create(2, 3, 0, 1)));
+            hi = Vector128.MinNative(hi, Vector128.Shuffle(hi, Vector128.Create(1, 0, 3, 2)));
+            tEnter = lo.ToScalar();
+            return tEnter <= hi.ToScalar();
+        }
     }
 
     // ---- node storage ----
@@ -191,11 +234,15 @@ sealed class AabbTree
         _free = id;
     }
 
-    static float Area(Vector3 min, Vector3 max)
+    static float Area(Vector128<float> min, Vector128<float> max)
     {
         var d = max - min;
-        return 2f * (d.X * d.Y + d.Y * d.Z + d.Z * d.X);
+        float x = d.GetElement(0), y = d.GetElement(1), z = d.GetElement(2);
+        return 2f * (x * y + y * z + z * x);
     }
+
+    static float UnionArea(Vector128<float> minA, Vector128<float> maxA, Vector128<float> minB, Vector128<float> maxB)
+        => Area(Vector128.Min(minA, minB), Vector128.Max(maxA, maxB));
 
     void InsertLeaf(int leaf)
     {
@@ -212,7 +259,7 @@ sealed class AabbTree
         {
             int c1 = _nodes[index].Child1, c2 = _nodes[index].Child2;
             float area = Area(_nodes[index].Min, _nodes[index].Max);
-            float combined = Area(Vector3.Min(_nodes[index].Min, lmin), Vector3.Max(_nodes[index].Max, lmax));
+            float combined = UnionArea(_nodes[index].Min, _nodes[index].Max, lmin, lmax);
             float cost = 2f * combined;
             float inherit = 2f * (combined - area);
             float cost1 = ChildCost(c1, lmin, lmax) + inherit;
@@ -224,8 +271,8 @@ sealed class AabbTree
         int oldParent = _nodes[sibling].Parent;
         int newParent = Allocate();
         _nodes[newParent].Parent = oldParent;
-        _nodes[newParent].Min = Vector3.Min(lmin, _nodes[sibling].Min);
-        _nodes[newParent].Max = Vector3.Max(lmax, _nodes[sibling].Max);
+        _nodes[newParent].Min = Vector128.Min(lmin, _nodes[sibling].Min);
+        _nodes[newParent].Max = Vector128.Max(lmax, _nodes[sibling].Max);
         _nodes[newParent].Height = _nodes[sibling].Height + 1;
         _nodes[newParent].Child1 = sibling;
         _nodes[newParent].Child2 = leaf;
@@ -240,9 +287,9 @@ sealed class AabbTree
         Refit(_nodes[leaf].Parent);
     }
 
-    float ChildCost(int child, Vector3 lmin, Vector3 lmax)
+    float ChildCost(int child, Vector128<float> lmin, Vector128<float> lmax)
     {
-        float area = Area(Vector3.Min(lmin, _nodes[child].Min), Vector3.Max(lmax, _nodes[child].Max));
+        float area = UnionArea(lmin, lmax, _nodes[child].Min, _nodes[child].Max);
         return _nodes[child].IsLeaf ? area : area - Area(_nodes[child].Min, _nodes[child].Max);
     }
 
@@ -279,8 +326,8 @@ sealed class AabbTree
             index = Balance(index);
             int c1 = _nodes[index].Child1, c2 = _nodes[index].Child2;
             _nodes[index].Height = 1 + Math.Max(_nodes[c1].Height, _nodes[c2].Height);
-            _nodes[index].Min = Vector3.Min(_nodes[c1].Min, _nodes[c2].Min);
-            _nodes[index].Max = Vector3.Max(_nodes[c1].Max, _nodes[c2].Max);
+            _nodes[index].Min = Vector128.Min(_nodes[c1].Min, _nodes[c2].Min);
+            _nodes[index].Max = Vector128.Max(_nodes[c1].Max, _nodes[c2].Max);
             index = _nodes[index].Parent;
         }
     }
@@ -317,16 +364,16 @@ sealed class AabbTree
         _nodes[iUp].Child2 = keep;
         if (upIsChild2) _nodes[iA].Child2 = move; else _nodes[iA].Child1 = move;
         _nodes[move].Parent = iA;
-        _nodes[iA].Min = Vector3.Min(_nodes[iOther].Min, _nodes[move].Min);
-        _nodes[iA].Max = Vector3.Max(_nodes[iOther].Max, _nodes[move].Max);
+        _nodes[iA].Min = Vector128.Min(_nodes[iOther].Min, _nodes[move].Min);
+        _nodes[iA].Max = Vector128.Max(_nodes[iOther].Max, _nodes[move].Max);
         _nodes[iA].Height = 1 + Math.Max(_nodes[iOther].Height, _nodes[move].Height);
-        _nodes[iUp].Min = Vector3.Min(_nodes[iA].Min, _nodes[keep].Min);
-        _nodes[iUp].Max = Vector3.Max(_nodes[iA].Max, _nodes[keep].Max);
+        _nodes[iUp].Min = Vector128.Min(_nodes[iA].Min, _nodes[keep].Min);
+        _nodes[iUp].Max = Vector128.Max(_nodes[iA].Max, _nodes[keep].Max);
         _nodes[iUp].Height = 1 + Math.Max(_nodes[iA].Height, _nodes[keep].Height);
         return iUp;
     }
 
-    /// <summary>Checks parent links, heights and boxes; for tests.</summary>
+    /// <summary>Checks parent links, heights and boxes.</summary>
     internal void Validate()
     {
         if (_root < 0) return;
@@ -346,7 +393,71 @@ sealed class AabbTree
         int c1 = n.Child1, c2 = n.Child2;
         if (_nodes[c1].Parent != id || _nodes[c2].Parent != id) throw new InvalidOperationException("bad parent link");
         if (n.Height != 1 + Math.Max(_nodes[c1].Height, _nodes[c2].Height)) throw new InvalidOperationException("bad height");
-        if (Vector3.Min(_nodes[c1].Min, _nodes[c2].Min) != n.Min || Vector3.Max(_nodes[c1].Max, _nodes[c2].Max) != n.Max) throw new InvalidOperationException("bad box");
+        if (Vector128.Min(_nodes[c1].Min, _nodes[c2].Min) != n.Min || Vector128.Max(_nodes[c1].Max, _nodes[c2].Max) != n.Max) throw new InvalidOperationException("bad box");
         return ValidateNode(c1) + ValidateNode(c2);
     }
+}
+
+/// <summary>
+/// The world's collider index: a tree for ordinary colliders, and a short list beside it for
+/// the few huge ones (terrain height fields), whose boxes would otherwise swell every node
+/// they end up under.
+/// </summary>
+sealed class ColliderIndex
+{
+    readonly AabbTree _tree = new();
+    readonly List<Collider> _large = new();
+
+    public int Count => _tree.LeafCount + _large.Count;
+
+    static bool IsLarge(Collider c) => c.Kind == ShapeKind.HeightField;
+
+    public void Insert(Collider c, float margin)
+    {
+        var b = c.WorldBounds;
+        if (IsLarge(c)) { _large.Add(c); c.ProxyId = -2; }
+        else c.ProxyId = _tree.CreateProxy(b.Min, b.Max, margin, c);
+    }
+
+    public void Remove(Collider c)
+    {
+        if (c.ProxyId == -2) _large.Remove(c);
+        else if (c.ProxyId >= 0) _tree.DestroyProxy(c.ProxyId);
+        c.ProxyId = -1;
+    }
+
+    public void Move(Collider c, float margin)
+    {
+        if (c.ProxyId < 0) return;
+        var b = c.WorldBounds;
+        _tree.MoveProxy(c.ProxyId, b.Min, b.Max, margin);
+    }
+
+    public void Query<T>(Vector3 min, Vector3 max, ref T visitor) where T : struct, ITreeQueryVisitor
+    {
+        foreach (var c in _large)
+        {
+            var b = c.WorldBounds;
+            if (b.Min.X > max.X || b.Max.X < min.X || b.Min.Y > max.Y || b.Max.Y < min.Y || b.Min.Z > max.Z || b.Max.Z < min.Z) continue;
+            if (!visitor.Visit(c)) return;
+        }
+        _tree.Query(min, max, ref visitor);
+    }
+
+    public void RayCast<T>(Vector3 origin, Vector3 direction, float maxDistance, ref T visitor) where T : struct, ITreeRayVisitor
+    {
+        if (_large.Count > 0)
+        {
+            var invD = Geometry.InverseDirection(direction);
+            foreach (var c in _large)
+            {
+                if (!Geometry.RayAabb(origin, invD, c.WorldBounds.Min - new Vector3(1e-3f), c.WorldBounds.Max + new Vector3(1e-3f), maxDistance, out _)) continue;
+                maxDistance = visitor.Visit(c, maxDistance);
+                if (maxDistance < 0f) return;
+            }
+        }
+        _tree.RayCast(origin, direction, maxDistance, ref visitor);
+    }
+
+    public void Validate() => _tree.Validate();
 }

@@ -13,7 +13,7 @@ public sealed partial class PhysicsWorld
     const float StaticMargin = 0.02f;
     const float MovingMargin = 0.2f;
 
-    readonly AabbTree _tree = new();
+    readonly ColliderIndex _tree = new();
     readonly List<Collider> _colliders = new();
     readonly List<Collider> _dirty = new();
     readonly List<Rigidbody> _bodies = new();
@@ -63,7 +63,7 @@ public sealed partial class PhysicsWorld
         if (c is CharacterController cc) _controllers.Add(cc);
         c.UpdateWorldShape();
         c.MovesOften = c.AttachedBody is { IsKinematic: false };
-        c.ProxyId = _tree.CreateProxy(c.WorldBounds.Min, c.WorldBounds.Max, c.MovesOften ? MovingMargin : StaticMargin, c);
+        _tree.Insert(c, c.MovesOften ? MovingMargin : StaticMargin);
         c.Dirty = false;
         WakeBodiesIn(c.WorldBounds, c.AttachedBody);
     }
@@ -71,8 +71,7 @@ public sealed partial class PhysicsWorld
     internal void Unregister(Collider c)
     {
         if (c.World != this) return;
-        _tree.DestroyProxy(c.ProxyId);
-        c.ProxyId = -1;
+        _tree.Remove(c);
         int i = c.WorldIndex;
         var last = _colliders[^1];
         _colliders[i] = last;
@@ -126,7 +125,7 @@ public sealed partial class PhysicsWorld
             var old = c.WorldBounds;
             c.UpdateWorldShape();
             c.MovesOften = c.AttachedBody is { IsKinematic: false };
-            _tree.MoveProxy(c.ProxyId, c.WorldBounds.Min, c.WorldBounds.Max, c.MovesOften ? MovingMargin : StaticMargin);
+            _tree.Move(c, c.MovesOften ? MovingMargin : StaticMargin);
             var b = c.AttachedBody;
             if (b is { Asleep: true } && b.Transform.Version != b.WrittenVersion) b.WakeUp();
             if (b is null || b.IsKinematic)
