@@ -115,10 +115,14 @@ sealed class AabbTree
         }
     }
 
-    public void RayCast<T>(Vector3 origin, Vector3 direction, float maxDistance, ref T visitor) where T : struct, ITreeRayVisitor
+    /// <summary>
+    /// Visits the leaves whose boxes, grown by <paramref name="inflate"/> on each side, the ray
+    /// enters, nearest first (a swept box when <paramref name="inflate"/> is not zero).
+    /// </summary>
+    public void RayCast<T>(Vector3 origin, Vector3 direction, float maxDistance, Vector3 inflate, ref T visitor) where T : struct, ITreeRayVisitor
     {
         if (_root < 0) return;
-        var ray = new SlabRay(origin, direction, maxDistance);
+        var ray = new SlabRay(origin, direction, maxDistance, inflate);
         if (!ray.Enters(_nodes[_root].Min, _nodes[_root].Max, out _)) return;
         // Entries carry the distance at which the ray enters the node, so far nodes are dropped once something nearer is hit.
         var stack = _stack;
@@ -166,15 +170,16 @@ sealed class AabbTree
     /// </summary>
     struct SlabRay
     {
-        readonly Vector128<float> _origin;
+        readonly Vector128<float> _origin, _inflate;
         Vector128<float> _inv;
         public float MaxT;
 
-        public SlabRay(Vector3 origin, Vector3 direction, float maxT)
+        public SlabRay(Vector3 origin, Vector3 direction, float maxT, Vector3 inflate)
         {
             var inv = Geometry.InverseDirection(direction);
             MaxT = MathF.Min(maxT, 1e30f);
             _origin = Vector128.Create(origin.X, origin.Y, origin.Z, 0f);
+            _inflate = Vector128.Create(inflate.X, inflate.Y, inflate.Z, 0f);
             _inv = Vector128.Create(inv.X, inv.Y, inv.Z, MaxT);
         }
 
@@ -187,8 +192,8 @@ sealed class AabbTree
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public readonly bool Enters(Vector128<float> min, Vector128<float> max, out float tEnter)
         {
-            var t1 = (min - _origin) * _inv;
-            var t2 = (max - _origin) * _inv;
+            var t1 = (min - _inflate - _origin) * _inv;
+            var t2 = (max + _inflate - _origin) * _inv;
             var lo = Vector128.MinNative(t1, t2);
             var hi = Vector128.MaxNative(t1, t2);
             lo = Vector128.MaxNative(lo, Vector128.Shuffle(lo, Vector128.Create(2, 3, 0, 1)));
@@ -445,18 +450,23 @@ sealed class ColliderIndex
     }
 
     public void RayCast<T>(Vector3 origin, Vector3 direction, float maxDistance, ref T visitor) where T : struct, ITreeRayVisitor
+        => RayCast(origin, direction, maxDistance, Vector3.Zero, ref visitor);
+
+    /// <summary>As a ray cast, for a box of half size <paramref name="inflate"/> swept along the ray.</summary>
+    public void RayCast<T>(Vector3 origin, Vector3 direction, float maxDistance, Vector3 inflate, ref T visitor) where T : struct, ITreeRayVisitor
     {
         if (_large.Count > 0)
         {
             var invD = Geometry.InverseDirection(direction);
+            var grow = inflate + new Vector3(1e-3f);
             foreach (var c in _large)
             {
-                if (!Geometry.RayAabb(origin, invD, c.WorldBounds.Min - new Vector3(1e-3f), c.WorldBounds.Max + new Vector3(1e-3f), maxDistance, out _)) continue;
+                if (!Geometry.RayAabb(origin, invD, c.WorldBounds.Min - grow, c.WorldBounds.Max + grow, maxDistance, out _)) continue;
                 maxDistance = visitor.Visit(c, maxDistance);
                 if (maxDistance < 0f) return;
             }
         }
-        _tree.RayCast(origin, direction, maxDistance, ref visitor);
+        _tree.RayCast(origin, direction, maxDistance, inflate, ref visitor);
     }
 
     public void Validate() => _tree.Validate();

@@ -78,7 +78,7 @@ public abstract class Collider : Component
     public Vector3 ClosestPoint(Vector3 position)
     {
         if (World is { } w) w.SyncTransforms(); else UpdateWorldShape();
-        var c = SegmentDistance(position, position, 1e30f);
+        var c = SegmentDistance(position, position, ClosestPointReach(position));
         return c.Distance <= 0f ? position : c.OnShape;
     }
 
@@ -110,6 +110,9 @@ public abstract class Collider : Component
     /// <paramref name="reach"/> when nothing is nearer than that.
     /// </summary>
     internal abstract ShapeContact SegmentDistance(Vector3 a, Vector3 b, float reach);
+
+    /// <summary>A distance within which the nearest surface point to <paramref name="p"/> surely lies.</summary>
+    internal virtual float ClosestPointReach(Vector3 p) => 1e30f;
 
     protected void ShapeChanged()
     {

@@ -142,34 +142,37 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         direction = direction.Normalized();
-        if (!ValidRay(point1, direction, maxDistance) || !Rigidbody.IsFinite(point2) || !(radius >= 0f)) return false;
+        if (!ValidRay(point1, direction, maxDistance) || !Rigidbody.IsFinite(point2) || !(radius >= 0f) || !float.IsFinite(radius)) return false;
         SyncTransforms();
-        // An endless cast still needs a box to gather candidates in; the world is not larger than this.
-        float reachLimit = float.IsFinite(maxDistance) ? maxDistance : 1e5f;
-        var start = CapsuleShape.BoundsOf(point1, point2, radius);
-        var swept = start;
-        swept.Encapsulate(CapsuleShape.BoundsOf(point1 + direction * reachLimit, point2 + direction * reachLimit, radius));
-        _scratchColliders.Clear();
-        var cv = new CollectVisitor { Output = _scratchColliders };
-        _tree.Query(swept.Min, swept.Max, ref cv);
-        bool triggers = HitsTriggers(queryTriggers);
-        float best = reachLimit;
-        Collider? bestCollider = null;
-        ShapeContact bestContact = default;
-        foreach (var c in _scratchColliders)
-        {
-            if (!Passes(c, layerMask, triggers)) continue;
-            if (TimeOfImpact(c, point1, point2, radius, direction, best, out float t, out var contact) && t <= best)
-            {
-                best = t;
-                bestCollider = c;
-                bestContact = contact;
-            }
-        }
-        _scratchColliders.Clear();
-        if (bestCollider is null) return false;
-        hit = new RaycastHit(bestCollider, bestContact.OnShape, bestContact.Normal, best);
+        // The shape's box swept along the ray meets every collider the shape could touch.
+        var mid = (point1 + point2) * 0.5f;
+        var half = Vector3.Abs(point2 - point1) * 0.5f + new Vector3(radius);
+        var v = new SweepVisitor { P1 = point1, P2 = point2, R = radius, Dir = direction, Mask = layerMask, Triggers = HitsTriggers(queryTriggers) };
+        _tree.RayCast(mid, direction, maxDistance, half, ref v);
+        if (v.Best is null) return false;
+        hit = new RaycastHit(v.Best, v.Contact.OnShape, v.Contact.Normal, v.BestT);
         return true;
+    }
+
+    struct SweepVisitor : ITreeRayVisitor
+    {
+        public Vector3 P1, P2, Dir;
+        public float R;
+        public int Mask;
+        public bool Triggers;
+        public Collider? Best;
+        public float BestT;
+        public ShapeContact Contact;
+
+        public float Visit(Collider c, float maxDistance)
+        {
+            if (!Passes(c, Mask, Triggers)) return maxDistance;
+            if (!TimeOfImpact(c, P1, P2, R, Dir, maxDistance, out float t, out var contact) || t > maxDistance) return maxDistance;
+            Best = c;
+            BestT = t;
+            Contact = contact;
+            return t;
+        }
     }
 
     /// <summary>

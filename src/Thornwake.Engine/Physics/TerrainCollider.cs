@@ -68,6 +68,16 @@ public sealed class TerrainCollider : Collider
         return c;
     }
 
+    /// <summary>The ground straight above or below bounds the distance to the nearest surface point.</summary>
+    internal override float ClosestPointReach(Vector3 p)
+    {
+        if (_data is null) return 1f;
+        var b = WorldBounds;
+        var q = Vector3.Clamp(p, b.Min, b.Max);
+        if (GroundAt(q, out float h, out _)) return Vector3.Distance(p, q with { Y = h }) + 1e-3f;
+        return Vector3.Distance(p, q) + _data.Size.Y + 1e-3f;
+    }
+
     /// <summary>Ground height (world Y) under a world point and the flat normal of its triangle; false outside the terrain.</summary>
     internal bool GroundAt(Vector3 world, out float height, out Vector3 normal)
     {
@@ -194,70 +204,131 @@ static class HeightField
     // ---- distance from a segment to the surface ----
 
     /// <summary>
-    /// Signed distance of segment a-b (local space) to the ground: negative when part of it is
-    /// under the surface. Only cells within <paramref name="reach"/> of the segment are looked
-    /// at; when none is nearer, the answer is at least <paramref name="reach"/>.
+    /// Signed distance of segment a-b (local space) to the ground: the gap to the surface when
+    /// the segment is above it, minus the depth of its deepest point when part of it is under
+    /// the surface. Only cells within <paramref name="reach"/> of the segment are looked at;
+    /// when none is nearer, the answer is at least <paramref name="reach"/>.
     /// </summary>
     public static ShapeContact SegmentDistance(TerrainData data, Vector3 a, Vector3 b, float reach)
     {
+        var area = new Footprint(data, Vector3.Min(a, b), Vector3.Max(a, b), MathF.Min(reach, 1e6f));
         var best = new ShapeContact { OnShape = a, OnSegment = a, Normal = Vector3.UnitY, Distance = float.PositiveInfinity };
-        var s = data.HeightmapScale;
-        int cells = data.HeightmapResolution - 1;
-        var size = data.Size;
-        float r = MathF.Min(reach, 1e6f);
-        var lo = Vector3.Min(a, b) - new Vector3(r);
-        var hi = Vector3.Max(a, b) + new Vector3(r);
-        int i0 = Math.Max(0, (int)MathF.Floor(lo.X / s.X)), i1 = Math.Min(cells - 1, (int)MathF.Floor(hi.X / s.X));
-        int j0 = Math.Max(0, (int)MathF.Floor(lo.Z / s.Z)), j1 = Math.Min(cells - 1, (int)MathF.Floor(hi.Z / s.Z));
-        if (i0 > i1 || j0 > j1 || lo.Y > data.MaxHeight)
+        bool segment = Vector3.DistanceSquared(a, b) > 1e-12f;
+        if (!area.Empty)
         {
-            best.Distance = MathF.Max(reach, 0f);
-            return best;
+            float segLow = MathF.Min(a.Y, b.Y);
+            for (int j = area.J0; j <= area.J1; j++)
+                for (int i = area.I0; i <= area.I1; i++)
+                {
+                    if (!area.Cell(i, j, segLow, out var p00, out var p10, out var p01, out var p11, out var nLow, out var nHigh)) continue;
+                    Nearest(a, b, segment, p00, p10, p11, nLow, ref best);
+                    Nearest(a, b, segment, p00, p11, p01, nHigh, ref best);
+                }
         }
-        float segLow = MathF.Min(a.Y, b.Y);
-        for (int j = j0; j <= j1; j++)
-            for (int i = i0; i <= i1; i++)
-            {
-                float h00 = data.SampleWorld(i, j), h10 = data.SampleWorld(i + 1, j), h01 = data.SampleWorld(i, j + 1), h11 = data.SampleWorld(i + 1, j + 1);
-                float cellMax = MathF.Max(MathF.Max(h00, h10), MathF.Max(h01, h11));
-                if (segLow - r > cellMax) continue;
-                float x0 = i * s.X, z0 = j * s.Z, x1 = x0 + s.X, z1 = z0 + s.Z;
-                var p00 = new Vector3(x0, h00, z0);
-                var p10 = new Vector3(x1, h10, z0);
-                var p01 = new Vector3(x0, h01, z1);
-                var p11 = new Vector3(x1, h11, z1);
-                SegmentTriangle(a, b, p00, p10, p11, Vector3.Normalize(new Vector3(-(h10 - h00) / s.X, 1f, -(h11 - h10) / s.Z)), size, ref best);
-                SegmentTriangle(a, b, p00, p11, p01, Vector3.Normalize(new Vector3(-(h11 - h01) / s.X, 1f, -(h01 - h00) / s.Z)), size, ref best);
-            }
-        if (best.Distance > reach) best.Distance = MathF.Max(reach, MathF.Min(best.Distance, 1e30f));
+
+        // Under the ground: the deepest of the segment's ends and its nearest point.
+        float deepest = 0f;
+        ShapeContact inside = default;
+        Depth(data, area, a, ref deepest, ref inside);
+        if (segment) Depth(data, area, b, ref deepest, ref inside);
+        if (!float.IsPositiveInfinity(best.Distance)) Depth(data, area, best.OnSegment, ref deepest, ref inside);
+        if (deepest > 0f) return inside;
+
+        if (best.Distance > reach) best.Distance = MathF.Max(reach, 0f);
         return best;
     }
 
-    static void SegmentTriangle(Vector3 a, Vector3 b, Vector3 v0, Vector3 v1, Vector3 v2, Vector3 n, Vector3 size, ref ShapeContact best)
+    /// <summary>The cells of the grid within reach of a box, with cheap rejection of cells far below it.</summary>
+    readonly struct Footprint
     {
-        Consider(a, Geometry.ClosestPointOnTriangle(a, v0, v1, v2), n, size, ref best);
-        if (Vector3.DistanceSquared(a, b) < 1e-12f) return;
-        Consider(b, Geometry.ClosestPointOnTriangle(b, v0, v1, v2), n, size, ref best);
-        Geometry.ClosestPointsSegmentSegment(a, b, v0, v1, out var s0, out var e0);
-        Consider(s0, e0, n, size, ref best);
-        Geometry.ClosestPointsSegmentSegment(a, b, v1, v2, out var s1, out var e1);
-        Consider(s1, e1, n, size, ref best);
-        Geometry.ClosestPointsSegmentSegment(a, b, v2, v0, out var s2, out var e2);
-        Consider(s2, e2, n, size, ref best);
+        readonly TerrainData _data;
+        readonly Vector3 _scale;
+        readonly float _reach;
+        public readonly int I0, I1, J0, J1;
+        public readonly bool Empty;
+
+        public Footprint(TerrainData data, Vector3 min, Vector3 max, float reach)
+        {
+            _data = data;
+            _scale = data.HeightmapScale;
+            _reach = reach;
+            int cells = data.HeightmapResolution - 1;
+            I0 = Math.Max(0, (int)MathF.Floor((min.X - reach) / _scale.X));
+            I1 = Math.Min(cells - 1, (int)MathF.Floor((max.X + reach) / _scale.X));
+            J0 = Math.Max(0, (int)MathF.Floor((min.Z - reach) / _scale.Z));
+            J1 = Math.Min(cells - 1, (int)MathF.Floor((max.Z + reach) / _scale.Z));
+            Empty = I0 > I1 || J0 > J1 || min.Y - reach > data.MaxHeight;
+        }
+
+        public bool Cell(int i, int j, float low, out Vector3 p00, out Vector3 p10, out Vector3 p01, out Vector3 p11, out Vector3 nLow, out Vector3 nHigh)
+        {
+            float h00 = _data.SampleWorld(i, j), h10 = _data.SampleWorld(i + 1, j), h01 = _data.SampleWorld(i, j + 1), h11 = _data.SampleWorld(i + 1, j + 1);
+            float x0 = i * _scale.X, z0 = j * _scale.Z, x1 = x0 + _scale.X, z1 = z0 + _scale.Z;
+            p00 = new Vector3(x0, h00, z0);
+            p10 = new Vector3(x1, h10, z0);
+            p01 = new Vector3(x0, h01, z1);
+            p11 = new Vector3(x1, h11, z1);
+            nLow = nHigh = default;
+            if (low - _reach > MathF.Max(MathF.Max(h00, h10), MathF.Max(h01, h11))) return false;
+            nLow = Vector3.Normalize(new Vector3(-(h10 - h00) / _scale.X, 1f, -(h11 - h10) / _scale.Z));
+            nHigh = Vector3.Normalize(new Vector3(-(h11 - h01) / _scale.X, 1f, -(h01 - h00) / _scale.Z));
+            return true;
+        }
     }
 
-    static void Consider(Vector3 p, Vector3 q, Vector3 n, Vector3 size, ref ShapeContact best)
+    /// <summary>Nearest points of the segment and one triangle, by its ends against the face and the segment against the edges.</summary>
+    static void Nearest(Vector3 a, Vector3 b, bool segment, Vector3 v0, Vector3 v1, Vector3 v2, Vector3 n, ref ShapeContact best)
+    {
+        Keep(a, Geometry.ClosestPointOnTriangle(a, v0, v1, v2), n, ref best);
+        if (!segment) return;
+        Keep(b, Geometry.ClosestPointOnTriangle(b, v0, v1, v2), n, ref best);
+        Geometry.ClosestPointsSegmentSegment(a, b, v0, v1, out var s0, out var e0);
+        Keep(s0, e0, n, ref best);
+        Geometry.ClosestPointsSegmentSegment(a, b, v1, v2, out var s1, out var e1);
+        Keep(s1, e1, n, ref best);
+        Geometry.ClosestPointsSegmentSegment(a, b, v2, v0, out var s2, out var e2);
+        Keep(s2, e2, n, ref best);
+    }
+
+    static void Keep(Vector3 p, Vector3 q, Vector3 n, ref ShapeContact best)
     {
         var diff = p - q;
         float len = diff.Length();
-        bool inside = p.X >= 0f && p.Z >= 0f && p.X <= size.X && p.Z <= size.Z;
-        bool below = Vector3.Dot(diff, n) < 0f && inside;
-        float d = below ? -len : len;
-        if (d >= best.Distance) return;
-        best.Distance = d;
+        if (len >= best.Distance) return;
+        best.Distance = len;
         best.OnSegment = p;
         best.OnShape = q;
-        best.Normal = below || len < 1e-6f ? n : diff / len;
+        best.Normal = len > 1e-6f ? diff / len : n;
+    }
+
+    /// <summary>When p is under the surface, its distance to the nearest surface point, if deeper than the deepest so far.</summary>
+    static void Depth(TerrainData data, in Footprint area, Vector3 p, ref float deepest, ref ShapeContact inside)
+    {
+        if (!SurfaceAt(data, p.X, p.Z, out float h, out var up) || p.Y >= h) return;
+        // Straight up is one way out; a nearby slope may be a shorter one.
+        var exit = new ShapeContact { OnSegment = p, OnShape = p with { Y = h }, Normal = up, Distance = h - p.Y };
+        if (!area.Empty)
+            for (int j = area.J0; j <= area.J1; j++)
+                for (int i = area.I0; i <= area.I1; i++)
+                {
+                    if (!area.Cell(i, j, p.Y, out var p00, out var p10, out var p01, out var p11, out var nLow, out var nHigh)) continue;
+                    Closer(p, Geometry.ClosestPointOnTriangle(p, p00, p10, p11), nLow, ref exit);
+                    Closer(p, Geometry.ClosestPointOnTriangle(p, p00, p11, p01), nHigh, ref exit);
+                }
+        if (exit.Distance <= deepest) return;
+        deepest = exit.Distance;
+        inside = exit;
+        inside.Distance = -exit.Distance;
+    }
+
+    static void Closer(Vector3 p, Vector3 q, Vector3 n, ref ShapeContact exit)
+    {
+        var diff = q - p;
+        float len = diff.Length();
+        if (len >= exit.Distance) return;
+        exit.Distance = len;
+        exit.OnShape = q;
+        exit.Normal = len > 1e-6f ? diff / len : n;
     }
 }
 

@@ -32,9 +32,11 @@ public sealed class Terrain : Component
         set
         {
             if (_data == value) return;
+            var old = _data;
             _data = value;
+            // Colliders that followed this terrain's data keep following it.
             foreach (var c in GetComponents<TerrainCollider>())
-                if (c.TerrainData is null) c.TerrainData = value;
+                if (c.TerrainData is null || c.TerrainData == old) c.TerrainData = value;
         }
     }
 

@@ -158,8 +158,8 @@ public sealed class TerrainData
         var n10 = VertexNormal(i + 1, j);
         var n01 = VertexNormal(i, j + 1);
         var n11 = VertexNormal(i + 1, j + 1);
-        var n = Vector3.Lerp(Vector3.Lerp(n00, n10, fx), Vector3.Lerp(n01, n11, fx), fz);
-        return n.Normalized() is { } u && u != Vector3.Zero ? u : Vector3.UnitY;
+        var n = Vector3.Lerp(Vector3.Lerp(n00, n10, fx), Vector3.Lerp(n01, n11, fx), fz).Normalized();
+        return n == Vector3.Zero ? Vector3.UnitY : n;
     }
 
     /// <summary>Slope in degrees (0 flat, 90 vertical) at normalised position (nx, nz).</summary>

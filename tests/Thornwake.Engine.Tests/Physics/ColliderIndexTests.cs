@@ -148,6 +148,44 @@ public class ColliderIndexTests
         });
     }
 
+    [Fact]
+    public void Sphere_casts_stop_where_the_sphere_first_touches_among_many_colliders()
+    {
+        using var ctx = new ClientContext(new ClientOptions { Seed = 99 });
+        ctx.Run(() =>
+        {
+            var rng = ctx.Random;
+            Terrain(new Vector3(-80f, -5f, -80f), 160f, 10f, 65, (x, z) => 5f + 3f * MathF.Sin(x * 0.2f) * MathF.Cos(z * 0.15f));
+            for (int i = 0; i < 300; i++)
+            {
+                var p = new Vector3(rng.Range(-60f, 60f), rng.Range(0f, 15f), rng.Range(-60f, 60f));
+                if (i % 2 == 0) Box(p, new Vector3(rng.Range(0.5f, 4f), rng.Range(0.5f, 4f), rng.Range(0.5f, 4f)), rng.Rotation);
+                else Capsule(p, rng.Range(0.2f, 1f), rng.Range(0.5f, 5f), rng.Rotation);
+            }
+            int hits = 0;
+            for (int r = 0; r < 200; r++)
+            {
+                var origin = new Vector3(rng.Range(-50f, 50f), rng.Range(6f, 25f), rng.Range(-50f, 50f));
+                float radius = rng.Range(0.1f, 1.5f);
+                if (Engine.Physics.CheckSphere(origin, radius)) continue;
+                var dir = rng.OnUnitSphere;
+                bool endless = r % 2 == 0;
+                if (!Engine.Physics.SphereCast(origin, radius, dir, out var hit, endless ? float.PositiveInfinity : 40f))
+                {
+                    if (!endless) Assert.False(Engine.Physics.CheckSphere(origin + dir * 40f, radius));
+                    continue;
+                }
+                hits++;
+                Assert.False(Engine.Physics.CheckSphere(origin + dir * (hit.Distance - 2e-3f), radius), "the sphere overlapped something before the reported hit");
+                // At the hit the sphere touches (within a hair, whatever the angle it comes in at).
+                var touching = Engine.Physics.OverlapSphere(origin + dir * hit.Distance, radius + 1e-3f);
+                Assert.True(touching.Contains(hit.Collider), $"origin {origin} dir {dir} r {radius} hit {hit.Distance} at {hit.Point} normal {hit.Normal} closest {hit.Collider.ClosestPoint(origin + dir * hit.Distance)} centre {origin + dir * hit.Distance}");
+                AssertNear(radius, Vector3.Distance(hit.Point, origin + dir * hit.Distance), 2e-3f);
+            }
+            Assert.True(hits > 50);
+        });
+    }
+
     static GameObject Capsule(Vector3 p, float radius, float height, Quaternion rotation)
     {
         var go = new GameObject("capsule");
