@@ -112,8 +112,7 @@ static class Narrowphase
         for (int i = 0; i < n; i++)
         {
             var s = n == 1 ? p : Vector3.Lerp(p, q, i / (float)(n - 1));
-            var c = terrain.SegmentDistance(s, s, r + margin);
-            Add(c, r, margin, flip: false, output);
+            terrain.SphereContacts(s, r, margin, output);
         }
     }
 

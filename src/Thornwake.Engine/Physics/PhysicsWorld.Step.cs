@@ -269,6 +269,7 @@ public sealed partial class PhysicsWorld
         {
             var v = b.RawVelocity * LinearMask(b.Constraints);
             var w = Vec.ClampMagnitude(b.RawAngularVelocity * AngularMask(b.Constraints), b.MaxAngularVelocity);
+            if (b.Touching && RollingResistance > 0f) w *= 1f / (1f + RollingResistance * dt);
             b.RawVelocity = v;
             b.RawAngularVelocity = w;
             var q = b.StepRotation;

@@ -34,6 +34,12 @@ public sealed partial class PhysicsWorld
     /// <summary>Passes over the contacts in each step; more is stiffer and slower.</summary>
     public int SolverIterations { get; set; } = 10;
 
+    /// <summary>
+    /// Damping per second of the turning of bodies that touch something: a stand-in for
+    /// rolling resistance, so balls and logs come to rest instead of rocking for ever.
+    /// </summary>
+    public float RollingResistance { get; set; } = 1.5f;
+
     /// <summary>Bodies meeting slower than this (m/s) do not bounce.</summary>
     public float BounceThreshold { get; set; } = 1f;
 

@@ -68,6 +68,23 @@ public sealed class TerrainCollider : Collider
         return c;
     }
 
+    /// <summary>
+    /// Contacts of a sphere (world centre, radius) with the ground, one per face it touches
+    /// (faces turned nearly alike merge), normals toward the sphere; gaps up to <paramref name="margin"/> count.
+    /// </summary>
+    internal void SphereContacts(Vector3 centre, float radius, float margin, List<ContactPoint> output)
+    {
+        if (_data is null) return;
+        int first = output.Count;
+        if (!HeightField.SphereContacts(_data, centre - Origin, radius, margin, output)) return;
+        for (int i = first; i < output.Count; i++)
+        {
+            var c = output[i];
+            c.Point += Origin;
+            output[i] = c;
+        }
+    }
+
     /// <summary>The ground straight above or below bounds the distance to the nearest surface point.</summary>
     internal override float ClosestPointReach(Vector3 p)
     {
@@ -236,6 +253,48 @@ static class HeightField
 
         if (best.Distance > reach) best.Distance = MathF.Max(reach, 0f);
         return best;
+    }
+
+    /// <summary>Sphere against the faces near it; false when the centre is under the ground (the caller then uses the depth).</summary>
+    public static bool SphereContacts(TerrainData data, Vector3 p, float r, float margin, List<ContactPoint> output)
+    {
+        if (SurfaceAt(data, p.X, p.Z, out float h, out _) && p.Y < h)
+        {
+            var deep = SegmentDistance(data, p, p, r + margin);
+            output.Add(new ContactPoint { Point = deep.OnShape, Normal = deep.Normal, Depth = r - deep.Distance });
+            return true;
+        }
+        var area = new Footprint(data, p, p, r + margin);
+        if (area.Empty) return false;
+        int first = output.Count;
+        for (int j = area.J0; j <= area.J1; j++)
+            for (int i = area.I0; i <= area.I1; i++)
+            {
+                if (!area.Cell(i, j, p.Y, out var p00, out var p10, out var p01, out var p11, out var nLow, out var nHigh)) continue;
+                Touch(p, r, margin, Geometry.ClosestPointOnTriangle(p, p00, p10, p11), nLow, first, output);
+                Touch(p, r, margin, Geometry.ClosestPointOnTriangle(p, p00, p11, p01), nHigh, first, output);
+            }
+        return output.Count > first;
+    }
+
+    static void Touch(Vector3 p, float r, float margin, Vector3 q, Vector3 faceNormal, int first, List<ContactPoint> output)
+    {
+        var diff = p - q;
+        float len = diff.Length();
+        float depth = r - len;
+        if (depth <= -margin) return;
+        var n = len > 1e-6f ? diff / len : faceNormal;
+        // Neighbouring faces meet the sphere at one point, or at points turned the same way: keep the deepest.
+        for (int i = first; i < output.Count; i++)
+        {
+            var c = output[i];
+            if (Vector3.Dot(c.Normal, n) > 0.995f)
+            {
+                if (depth > c.Depth) output[i] = new ContactPoint { Point = q, Normal = n, Depth = depth };
+                return;
+            }
+        }
+        output.Add(new ContactPoint { Point = q, Normal = n, Depth = depth });
     }
 
     /// <summary>The cells of the grid within reach of a box, with cheap rejection of cells far below it.</summary>

@@ -13,6 +13,8 @@ public class CharacterControllerTests
     {
         public Vector3 Walk;
         public float FallSpeed;
+        /// <summary>Downward speed kept while grounded, so running downhill stays on the ground.</summary>
+        public float Stick = 1f;
         public CharacterController Controller = null!;
         public CollisionFlags Flags;
         public bool EverBlockedSideways;
@@ -22,7 +24,7 @@ public class CharacterControllerTests
         protected override void Update()
         {
             float dt = Time.DeltaTime;
-            FallSpeed = Controller.IsGrounded ? -1f : FallSpeed - 9.81f * dt;
+            FallSpeed = Controller.IsGrounded ? -Stick : FallSpeed - 9.81f * dt;
             Flags = Controller.Move((Walk + new Vector3(0f, FallSpeed, 0f)) * dt);
             EverBlockedSideways |= (Flags & CollisionFlags.Sides) != 0;
         }
@@ -238,6 +240,36 @@ public class CharacterControllerTests
         });
         Frames(ctx, 90);
         AssertNear(3f - 0.5f - 0.5f - Skin, p.Transform.Position.X, 0.05f);
+    }
+
+    [Fact]
+    public void Walking_around_rough_ground_never_sinks_in_and_stays_on_it()
+    {
+        using var ctx = new ClientContext();
+        Walker p = null!;
+        Terrain terrain = null!;
+        ctx.Run(() =>
+        {
+            terrain = Terrain(new Vector3(-50f, 0f, -50f), 100f, 20f, 129,
+                (x, z) => 5f + 1.5f * MathF.Sin(x * 0.35f) * MathF.Cos(z * 0.3f) + 0.4f * MathF.Sin(x * 1.3f + z * 0.9f));
+            p = Player(new Vector3(-30f, 12f, -30f));
+            p.Stick = 6f;
+        });
+        Frames(ctx, 120);
+        int grounded = 0;
+        for (int i = 0; i < 600; i++)
+        {
+            float angle = 0.785f + 0.6f * MathF.Sin(i * 0.03f); // a wandering path toward +x +z
+            ctx.Run(() => p.Walk = new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle)) * 5f);
+            ctx.Loop.Step(Frame);
+            var pos = p.Transform.Position;
+            float ground = terrain.SampleHeight(pos);
+            Assert.True(pos.Y >= ground - 0.02f, $"frame {i}: feet at {pos.Y}, ground at {ground}");
+            if (p.Controller.IsGrounded) grounded++;
+        }
+        Assert.True(grounded > 540, $"grounded in only {grounded} of 600 frames");
+        var travelled = p.Transform.Position - new Vector3(-30f, 0f, -30f);
+        Assert.True(new Vector2(travelled.X, travelled.Z).Length() > 40f, $"ended at {p.Transform.Position}");
     }
 
     [Fact]

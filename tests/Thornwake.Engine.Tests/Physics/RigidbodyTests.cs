@@ -100,6 +100,42 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void Props_dropped_on_rough_ground_stay_above_it_and_fall_asleep()
+    {
+        using var ctx = new ClientContext(new ClientOptions { Seed = 5 });
+        var props = new List<Rigidbody>();
+        Terrain terrain = null!;
+        ctx.Run(() =>
+        {
+            terrain = Terrain(new Vector3(-40f, 0f, -40f), 80f, 20f, 129,
+                (x, z) => 4f + 2f * MathF.Sin(x * 0.2f) * MathF.Cos(z * 0.25f) + 0.3f * MathF.Sin(x * 1.7f + z * 1.1f));
+            var rng = ctx.Random;
+            for (int i = 0; i < 40; i++)
+            {
+                var go = new GameObject("prop " + i);
+                go.Transform.SetPositionAndRotation(new Vector3(rng.Range(-30f, 30f), 12f + rng.Range(0f, 6f), rng.Range(-30f, 30f)), rng.Rotation);
+                switch (i % 3)
+                {
+                    case 0: go.AddComponent<BoxCollider>(b => b.Size = new Vector3(rng.Range(0.3f, 1.2f), rng.Range(0.3f, 1.2f), rng.Range(0.3f, 1.2f))); break;
+                    case 1: go.AddComponent<SphereCollider>(c => c.Radius = rng.Range(0.2f, 0.6f)); break;
+                    default: go.AddComponent<CapsuleCollider>(c => { c.Radius = 0.25f; c.Height = rng.Range(1f, 4f); c.Direction = 2; }); break;
+                }
+                props.Add(go.AddComponent<Rigidbody>(r => { r.Mass = rng.Range(1f, 50f); r.AngularDrag = 0.5f; }));
+            }
+        });
+        for (int i = 0; i < 800; i++)
+        {
+            ctx.Loop.Step(Step);
+            foreach (var b in props)
+            {
+                var c = b.GetComponent<Collider>()!.Bounds.Center;
+                Assert.True(c.Y > terrain.SampleHeight(c) - 0.05f, $"{b.Name} sank to {c} at step {i}");
+            }
+        }
+        Assert.True(ctx.Physics.AwakeBodyCount <= 2, $"{ctx.Physics.AwakeBodyCount} props still awake: " + string.Join("; ", props.Where(b => !b.IsSleeping).Select(b => $"{b.Name} {b.GetComponent<Collider>()!.GetType().Name} v {b.Velocity} w {b.AngularVelocity} at {b.Transform.Position}")));
+    }
+
+    [Fact]
     public void A_crate_lands_on_a_box_and_stays_on_top()
     {
         using var ctx = new ClientContext();
