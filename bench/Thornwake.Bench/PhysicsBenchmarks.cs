@@ -18,6 +18,8 @@ public class PhysicsBenchmarks
     ClientContext _ctx = null!;
     PhysicsWorld _world = null!;
     Ray[] _lookRays = null!, _downRays = null!, _longRays = null!;
+    CharacterController _player = null!;
+    int _moveFrame;
 
     [GlobalSetup]
     public void Setup()
@@ -42,6 +44,9 @@ public class PhysicsBenchmarks
                 go.Transform.SetPositionAndRotation(new Vector3(x, y + size.Y * 0.4f, z), Quat.Euler(0f, rng.Range(0f, 360f), 0f));
                 go.AddComponent<BoxCollider>(b => b.Size = size);
             }
+            var avatar = new GameObject("player");
+            avatar.Transform.Position = new Vector3(200f, data.GetInterpolatedHeight(0.5f, 0.5f) + 0.1f, 200f);
+            _player = avatar.AddComponent<CharacterController>(c => c.Center = new Vector3(0f, 1f, 0f));
             _world.SyncTransforms();
 
             Ray At(float height, Vector3 dir)
@@ -79,6 +84,19 @@ public class PhysicsBenchmarks
         int n = 0;
         foreach (var r in _lookRays) n += _world.RaycastAll(r, 100f).Length;
         return n;
+    }
+
+    /// <summary>One frame of a walking player: 5 m/s along a wandering path at 60 frames a second, with gravity.</summary>
+    /// <remarks>Benchmarks return plain types: the generated runner project sees only this assembly.</remarks>
+    [Benchmark]
+    public int ControllerMove()
+    {
+        using var _ = _ctx.Enter();
+        float angle = 0.5f * MathF.Sin(_moveFrame++ * 0.01f) + _moveFrame * 0.002f;
+        var flags = _player.Move(new Vector3(MathF.Cos(angle) * 5f, _player.IsGrounded ? -3f : -9f, MathF.Sin(angle) * 5f) / 60f);
+        var p = _player.Transform.Position;
+        if (p.X < 20f || p.X > MapSize - 20f || p.Z < 20f || p.Z > MapSize - 20f) _player.Transform.Position = p with { X = 200f, Z = 200f };
+        return (int)flags;
     }
 
     int Cast(Ray[] rays, float maxDistance)

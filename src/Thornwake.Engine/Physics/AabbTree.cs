@@ -43,7 +43,6 @@ sealed class AabbTree
     float[] _enter = new float[64];
 
     public int LeafCount { get; private set; }
-    public int Height => _root < 0 ? 0 : _nodes[_root].Height;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static Vector128<float> Lo(Vector3 v) => Vector128.Create(v.X, v.Y, v.Z, 0f);
@@ -377,30 +376,6 @@ sealed class AabbTree
         _nodes[iUp].Height = 1 + Math.Max(_nodes[iA].Height, _nodes[keep].Height);
         return iUp;
     }
-
-    /// <summary>Checks parent links, heights and boxes.</summary>
-    internal void Validate()
-    {
-        if (_root < 0) return;
-        if (_nodes[_root].Parent != -1) throw new InvalidOperationException("root has a parent");
-        int leaves = ValidateNode(_root);
-        if (leaves != LeafCount) throw new InvalidOperationException($"leaf count {leaves} != {LeafCount}");
-    }
-
-    int ValidateNode(int id)
-    {
-        ref var n = ref _nodes[id];
-        if (n.IsLeaf)
-        {
-            if (n.Height != 0 || _items[id] is null) throw new InvalidOperationException("bad leaf");
-            return 1;
-        }
-        int c1 = n.Child1, c2 = n.Child2;
-        if (_nodes[c1].Parent != id || _nodes[c2].Parent != id) throw new InvalidOperationException("bad parent link");
-        if (n.Height != 1 + Math.Max(_nodes[c1].Height, _nodes[c2].Height)) throw new InvalidOperationException("bad height");
-        if (Vector128.Min(_nodes[c1].Min, _nodes[c2].Min) != n.Min || Vector128.Max(_nodes[c1].Max, _nodes[c2].Max) != n.Max) throw new InvalidOperationException("bad box");
-        return ValidateNode(c1) + ValidateNode(c2);
-    }
 }
 
 /// <summary>
@@ -412,8 +387,6 @@ sealed class ColliderIndex
 {
     readonly AabbTree _tree = new();
     readonly List<Collider> _large = new();
-
-    public int Count => _tree.LeafCount + _large.Count;
 
     static bool IsLarge(Collider c) => c.Kind == ShapeKind.HeightField;
 
@@ -468,6 +441,4 @@ sealed class ColliderIndex
         }
         _tree.RayCast(origin, direction, maxDistance, inflate, ref visitor);
     }
-
-    public void Validate() => _tree.Validate();
 }

@@ -163,8 +163,9 @@ public sealed class CharacterController : Collider
 
     Vector3 Sweep(ref MoveState m, Vector3 c, Vector3 delta, Pass pass, ref CollisionFlags flags)
     {
+        // Steps short enough that nothing thinner than the capsule is passed through.
         float len = delta.Length();
-        int steps = Math.Clamp((int)MathF.Ceiling(len / MathF.Max(0.01f, m.Radius * 0.5f)), 1, 512);
+        int steps = Math.Clamp((int)MathF.Ceiling(len / MathF.Max(0.01f, m.Solve * 0.75f)), 1, 512);
         var step = delta / steps;
         for (int i = 0; i < steps; i++)
         {
@@ -180,10 +181,14 @@ public sealed class CharacterController : Collider
         for (int iter = 0; iter < SolveIterations; iter++)
         {
             bool moved = false;
+            var reach = new Vector3(m.Solve + 0.01f);
             foreach (var other in _candidates)
             {
                 var a = c - new Vector3(0f, m.Half, 0f);
                 var b = c + new Vector3(0f, m.Half, 0f);
+                var ob = other.WorldBounds;
+                if (Vector3.Max(a, b) + reach is var hi && Vector3.Min(a, b) - reach is var lo
+                    && (lo.X > ob.Max.X || hi.X < ob.Min.X || lo.Y > ob.Max.Y || hi.Y < ob.Min.Y || lo.Z > ob.Max.Z || hi.Z < ob.Min.Z)) continue;
                 var sc = other.SegmentDistance(a, b, m.Solve + 0.05f);
                 float pen = m.Solve - sc.Distance;
                 if (pen <= 1e-5f) continue;
@@ -255,6 +260,7 @@ public sealed class CharacterController : Collider
         float len = inward.Length();
         var origin = point + new Vector3(0f, 0.02f, 0f);
         if (len > 1e-4f) origin += inward / len * 0.01f;
+        if (other is TerrainCollider ground) return ground.GroundAt(origin, out _, out var up) ? up : contactNormal;
         if (other.RaycastShape(origin, Vec.Down, 0.1f, out _, out var n) && n.Y > 0f) return n;
         return contactNormal;
     }

@@ -38,7 +38,9 @@ public sealed class BoxCollider : Collider
         var p = a;
         if (Vector3.DistanceSquared(a, b) > 1e-12f)
         {
-            var f = new BoxAlongSegment(a, b, WorldCenter, WorldRotation, WorldHalf);
+            // Search in the box's own frame, where its distance is a cheap function.
+            var inv = Quaternion.Conjugate(WorldRotation);
+            var f = new BoxAlongSegment(Vector3.Transform(a - WorldCenter, inv), Vector3.Transform(b - WorldCenter, inv), WorldHalf);
             float s = Geometry.MinimiseConvex(ref f);
             p = a + (b - a) * s;
         }
@@ -59,9 +61,16 @@ public sealed class BoxCollider : Collider
                     corners[k++] = WorldCenter + ax * i + ay * j + az * l;
     }
 
-    struct BoxAlongSegment(Vector3 a, Vector3 b, Vector3 c, Quaternion r, Vector3 h) : IScalarFunction
+    /// <summary>Signed distance to an axis-aligned box of half size h at the origin, along local segment a-b.</summary>
+    struct BoxAlongSegment(Vector3 a, Vector3 b, Vector3 h) : IScalarFunction
     {
-        public float Evaluate(float s) => Geometry.BoxSignedDistance(a + (b - a) * s, c, r, h, out _, out _);
+        public readonly float Evaluate(float s)
+        {
+            var q = Vector3.Abs(a + (b - a) * s) - h;
+            float outside = Vector3.Max(q, Vector3.Zero).Length();
+            float inside = MathF.Min(MathF.Max(q.X, MathF.Max(q.Y, q.Z)), 0f);
+            return outside + inside;
+        }
     }
 }
 

@@ -274,9 +274,6 @@ static class Geometry
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vector3 Axis(int i) => i == 0 ? Vector3.UnitX : i == 1 ? Vector3.UnitY : Vector3.UnitZ;
-
-    /// <summary>Largest absolute component.</summary>
-    public static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 }
 
 /// <summary>A function of one parameter, evaluated without allocation by the search helpers.</summary>

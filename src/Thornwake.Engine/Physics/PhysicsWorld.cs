@@ -310,7 +310,4 @@ public sealed partial class PhysicsWorld
         public List<Collider> Output;
         public bool Visit(Collider c) { Output.Add(c); return true; }
     }
-
-    /// <summary>Checks the tree's links and heights; for tests.</summary>
-    internal void ValidateIndex() => _tree.Validate();
 }

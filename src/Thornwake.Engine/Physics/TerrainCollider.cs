@@ -228,19 +228,21 @@ static class HeightField
     /// </summary>
     public static ShapeContact SegmentDistance(TerrainData data, Vector3 a, Vector3 b, float reach)
     {
-        var area = new Footprint(data, Vector3.Min(a, b), Vector3.Max(a, b), MathF.Min(reach, 1e6f));
+        var segMin = Vector3.Min(a, b);
+        var segMax = Vector3.Max(a, b);
+        var area = new Footprint(data, segMin, segMax, MathF.Min(reach, 1e6f));
         var best = new ShapeContact { OnShape = a, OnSegment = a, Normal = Vector3.UnitY, Distance = float.PositiveInfinity };
         bool segment = Vector3.DistanceSquared(a, b) > 1e-12f;
         if (!area.Empty)
         {
-            float segLow = MathF.Min(a.Y, b.Y);
+            // The cell under the segment's middle first: what it finds lets the gap test skip most others.
+            var s = data.HeightmapScale;
+            var mid = (a + b) * 0.5f;
+            int ic = Math.Clamp((int)MathF.Floor(mid.X / s.X), area.I0, area.I1), jc = Math.Clamp((int)MathF.Floor(mid.Z / s.Z), area.J0, area.J1);
+            NearestInCell(area, ic, jc, a, b, segment, segMin, segMax, ref best);
             for (int j = area.J0; j <= area.J1; j++)
                 for (int i = area.I0; i <= area.I1; i++)
-                {
-                    if (!area.Cell(i, j, segLow, out var p00, out var p10, out var p01, out var p11, out var nLow, out var nHigh)) continue;
-                    Nearest(a, b, segment, p00, p10, p11, nLow, ref best);
-                    Nearest(a, b, segment, p00, p11, p01, nHigh, ref best);
-                }
+                    if (i != ic || j != jc) NearestInCell(area, i, j, a, b, segment, segMin, segMax, ref best);
         }
 
         // Under the ground: the deepest of the segment's ends and its nearest point.
@@ -333,6 +335,22 @@ static class HeightField
             nHigh = Vector3.Normalize(new Vector3(-(h11 - h01) / _scale.X, 1f, -(h01 - h00) / _scale.Z));
             return true;
         }
+    }
+
+    static void NearestInCell(in Footprint area, int i, int j, Vector3 a, Vector3 b, bool segment, Vector3 segMin, Vector3 segMax, ref ShapeContact best)
+    {
+        if (!area.Cell(i, j, segMin.Y, out var p00, out var p10, out var p01, out var p11, out var nLow, out var nHigh)) return;
+        if (Gap(segMin, segMax, p00, p10, p11) < best.Distance) Nearest(a, b, segment, p00, p10, p11, nLow, ref best);
+        if (Gap(segMin, segMax, p00, p11, p01) < best.Distance) Nearest(a, b, segment, p00, p11, p01, nHigh, ref best);
+    }
+
+    /// <summary>Distance between the segment's box and the triangle's box: no point of the triangle is nearer.</summary>
+    static float Gap(Vector3 segMin, Vector3 segMax, Vector3 v0, Vector3 v1, Vector3 v2)
+    {
+        var tmin = Vector3.Min(v0, Vector3.Min(v1, v2));
+        var tmax = Vector3.Max(v0, Vector3.Max(v1, v2));
+        var d = Vector3.Max(Vector3.Max(tmin - segMax, segMin - tmax), Vector3.Zero);
+        return d.Length();
     }
 
     /// <summary>Nearest points of the segment and one triangle, by its ends against the face and the segment against the edges.</summary>
