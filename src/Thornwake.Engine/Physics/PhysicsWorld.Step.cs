@@ -370,6 +370,7 @@ public sealed partial class PhysicsWorld
             if (_touchNext.TryGetValue(key, out var info)) { info.Impulse += c.Jn; _touchNext[key] = info; }
             else _touchNext[key] = new TouchInfo { Body = c.CA, Point = c.P, Normal = c.N, RelVel = c.RelVel0, Impulse = c.Jn };
         }
+        Array.Clear(_constraints, 0, _constraintCount); // hold no destroyed objects until the next step
         _constraintCount = 0;
         foreach (var (key, info) in _touchPairs)
             if (key.A.World == this && key.B.World == this && !_touchNext.ContainsKey(key) && Resting(key.A) && Resting(key.B))
