@@ -1,0 +1,67 @@
+using Thornwake.Backend;
+using Thornwake.Services.Backend;
+using Thornwake.Services.Relay;
+
+namespace Thornwake.Commands;
+
+/// <summary><c>thornwake bench relay ...</c>: load measurements of the services through the real client library.</summary>
+public sealed class BenchCommand : ICommand
+{
+    public string Name => "bench";
+    public string Summary => "measure: bench relay [--rooms R --players P --seconds S --rate HZ] or [--clients N --message-bytes B]";
+
+    const string Help = """
+        Usage:
+          thornwake bench relay [--server HOST:PORT --data DIR] --rooms R --players P --seconds S --rate HZ
+          thornwake bench relay [--server HOST:PORT --data DIR] --clients 500 --message-bytes 32 [--seconds S]
+
+        Bot clients stream state at HZ and send bursts of remote calls through a relay: an
+        in-process one on a free loopback port, or the one at --server (its token secret is
+        read from the services' data folder --data). A bare LiteNetLib echo of the same
+        traffic runs as the baseline (--no-baseline skips it).
+
+        Options:
+          --burst N            remote calls per burst of each player (default 5, one burst a second)
+          --fps N              frames per second of each bot (default 60; 0 as fast as they go)
+          --threads N          threads stepping the bots (default one per core, at most 8)
+          --in-flight N        messages each client keeps on their way (--clients mode)
+        """;
+
+    public int Run(string[] args)
+    {
+        if (args.Length == 0 || args[0] is "--help" or "-h") { Console.WriteLine(Help); return 0; }
+        if (args[0] != "relay") throw new UsageException($"unknown benchmark '{args[0]}' (try: bench relay)");
+        var o = new RelayBenchOptions();
+        string? data = null;
+        var r = new ArgReader(args[1..]);
+        while (r.Next())
+        {
+            switch (r.Current)
+            {
+                case "--help" or "-h": Console.WriteLine(Help); return 0;
+                case "--server": o = o with { Server = r.Value() }; break;
+                case "--data": data = r.Value(); break;
+                case "--rooms": o = o with { Rooms = r.Int(1, 10000) }; break;
+                case "--players": o = o with { Players = r.Int(1, 64) }; break;
+                case "--seconds": o = o with { Seconds = r.Double(0.5, 86400) }; break;
+                case "--rate": o = o with { Rate = r.Double(0.1, 1000) }; break;
+                case "--burst": o = o with { BurstCalls = r.Int(0, 1000) }; break;
+                case "--fps": o = o with { BotFps = r.Int(0, 1000) }; break;
+                case "--threads": o = o with { Threads = r.Int(0, 256) }; break;
+                case "--clients": o = o with { Clients = r.Int(1, 100000) }; break;
+                case "--message-bytes": o = o with { MessageBytes = r.Int(1, 8192) }; break;
+                case "--in-flight": o = o with { InFlight = r.Int(1, 1000) }; break;
+                case "--no-baseline": o = o with { Baseline = false }; break;
+                default: throw r.Unknown();
+            }
+        }
+        if (o.Server is not null)
+        {
+            // A relay elsewhere checks tokens signed with its services' secret.
+            byte[] secret = BackendSecrets.LoadOrCreateTokenSecret(ServeCommand.DataFolder(data ?? ""));
+            o = o with { TokenFor = account => NetworkToken.Create(secret, account, DateTimeOffset.UtcNow.AddHours(2)) };
+        }
+        var result = RelayBench.Run(o, Console.Out);
+        return result.Relay.LostReliable == 0 ? 0 : 1;
+    }
+}
