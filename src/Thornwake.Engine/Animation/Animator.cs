@@ -16,8 +16,8 @@ public sealed class Animator : Component
 
     public float Speed { get; set; } = 1f;
 
-    protected override void OnEnable() => RenderRegistry.Current.Animators.Add(this);
-    protected override void OnDisable() => RenderRegistry.Current.Animators.Remove(this);
+    protected internal override void OnEnable() => RenderRegistry.Current.Animators.Add(this);
+    protected internal override void OnDisable() => RenderRegistry.Current.Animators.Remove(this);
 
     public void SetFloat(string name, float value) => _floats[name] = value;
 

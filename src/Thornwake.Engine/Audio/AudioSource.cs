@@ -28,13 +28,13 @@ public sealed class AudioSource : Component
     public sealed record OneShot(AudioClip Clip, float Volume, int Serial);
     int _serial;
 
-    protected override void Awake()
+    protected internal override void Awake()
     {
         if (PlayOnAwake && Clip is not null) Play();
     }
 
-    protected override void OnEnable() => RenderRegistry.Current.AudioSources.Add(this);
-    protected override void OnDisable()
+    protected internal override void OnEnable() => RenderRegistry.Current.AudioSources.Add(this);
+    protected internal override void OnDisable()
     {
         RenderRegistry.Current.AudioSources.Remove(this);
         IsPlaying = false;
@@ -72,7 +72,7 @@ public sealed class AudioSource : Component
         _fadeFrom = Volume; _fadeTo = target; _fadeTime = 0; _fadeLength = seconds;
     }
 
-    protected override void Update()
+    protected internal override void Update()
     {
         float dt = Time.DeltaTime;
         if (_fadeLength > 0)

@@ -60,16 +60,17 @@ public abstract class Component : EngineObject
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentsInChildren<T>(includeInactive);
     public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
 
-    protected virtual void Awake() { }
-    protected virtual void OnEnable() { }
-    protected virtual void Start() { }
-    protected virtual void Update() { }
-    protected virtual void LateUpdate() { }
-    protected virtual void FixedUpdate() { }
-    protected virtual void OnDisable() { }
-    protected virtual void OnDestroy() { }
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
 
-    // the object registry drives the callbacks through these
+    // The object registry drives the callbacks through these. Overrides in this assembly are
+    // 'protected internal override'; in other assemblies C# requires 'protected override'.
     internal void CallAwake() => Awake();
     internal void CallOnEnable() => OnEnable();
     internal void CallStart() => Start();

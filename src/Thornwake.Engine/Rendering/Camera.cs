@@ -16,8 +16,8 @@ public sealed class Camera : Component
     /// <summary>Layers this camera draws.</summary>
     public int CullingMask { get; set; } = ~0;
 
-    protected override void OnEnable() => RenderRegistry.Current.Cameras.Add(this);
-    protected override void OnDisable() => RenderRegistry.Current.Cameras.Remove(this);
+    protected internal override void OnEnable() => RenderRegistry.Current.Cameras.Add(this);
+    protected internal override void OnDisable() => RenderRegistry.Current.Cameras.Remove(this);
 
     /// <summary>The main camera of the current client, or null.</summary>
     public static Camera? Main

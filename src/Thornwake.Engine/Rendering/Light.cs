@@ -12,6 +12,6 @@ public sealed class Light : Component
     public float Range { get; set; } = 10f;
     public float SpotAngle { get; set; } = 30f;
 
-    protected override void OnEnable() => RenderRegistry.Current.Lights.Add(this);
-    protected override void OnDisable() => RenderRegistry.Current.Lights.Remove(this);
+    protected internal override void OnEnable() => RenderRegistry.Current.Lights.Add(this);
+    protected internal override void OnDisable() => RenderRegistry.Current.Lights.Remove(this);
 }

@@ -46,6 +46,6 @@ public sealed class MeshRenderer : Component
     /// <summary>Name of a procedural texture the window knows (bark, stone, planks), or null for a flat colour.</summary>
     public string? Texture { get; set; }
 
-    protected override void OnEnable() => RenderRegistry.Current.Renderers.Add(this);
-    protected override void OnDisable() => RenderRegistry.Current.Renderers.Remove(this);
+    protected internal override void OnEnable() => RenderRegistry.Current.Renderers.Add(this);
+    protected internal override void OnDisable() => RenderRegistry.Current.Renderers.Remove(this);
 }

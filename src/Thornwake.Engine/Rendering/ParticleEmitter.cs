@@ -74,18 +74,18 @@ public sealed class ParticleEmitter : Component
         return this;
     }
 
-    protected override void Awake()
+    protected internal override void Awake()
     {
         if (PlayOnAwake) IsPlaying = true;
     }
 
-    protected override void OnEnable()
+    protected internal override void OnEnable()
     {
         RenderRegistry.Current.Emitters.Add(this);
         if (PlayOnAwake && Burst > 0) EmitBurst();
     }
 
-    protected override void OnDisable() => RenderRegistry.Current.Emitters.Remove(this);
+    protected internal override void OnDisable() => RenderRegistry.Current.Emitters.Remove(this);
 
     public void Play(bool withChildren = true)
     {
@@ -126,7 +126,7 @@ public sealed class ParticleEmitter : Component
         });
     }
 
-    protected override void Update()
+    protected internal override void Update()
     {
         float dt = Time.DeltaTime;
         if (IsPlaying && Rate > 0)
