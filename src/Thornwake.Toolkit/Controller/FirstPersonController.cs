@@ -153,7 +153,8 @@ public class FirstPersonController : Component, ITriggerListener
         _player.Crouch.AddStopTryer(CanStandUp);
         _player.Crouch.AddStopListener(OnCrouchStopped);
         _player.Walk.AddStartTryer(CanWalk);
-        _grounded = _player.IsGrounded.Get();
+        // Whether it starts on the ground decides what the first frame's input may start (a run, a jump).
+        SetGrounded(FindGround(GroundReach, out _ground));
     }
 
     protected override void OnDestroy()
