@@ -76,6 +76,7 @@ public class FirstPersonController : Component, ITriggerListener
     float _verticalSpeed;
     float _lastVerticalVelocity;
     bool _grounded;
+    bool _groundedAfterLastMove;
     bool _crouched;
     bool _climbing;
     float _eyeHeight;
@@ -155,6 +156,7 @@ public class FirstPersonController : Component, ITriggerListener
         _player.Walk.AddStartTryer(CanWalk);
         // Whether it starts on the ground decides what the first frame's input may start (a run, a jump).
         SetGrounded(FindGround(GroundReach, out _ground));
+        _groundedAfterLastMove = _grounded;
     }
 
     protected override void OnDestroy()
@@ -352,13 +354,15 @@ public class FirstPersonController : Component, ITriggerListener
         // The speed of the fall is what the body really did, not what it was asked to do.
         float fallSpeed = -_lastVerticalVelocity;
         bool grounded = walkable;
-        if (grounded && !wasGrounded && !_climbing && fallSpeed >= m_MinLandSpeed) p.Land.Send(fallSpeed);
+        if (grounded && !_groundedAfterLastMove && !_climbing && fallSpeed >= m_MinLandSpeed) p.Land.Send(fallSpeed);
         if (grounded)
         {
             if (_verticalSpeed < 0f) _verticalSpeed = 0f;
-            if (p.Jump.Active && _lastVerticalVelocity <= 0f) p.Jump.ForceStop();
+            // A jump ends where the body comes down on walkable ground, also on its way up a slope.
+            if (p.Jump.Active && (!wasGrounded || _lastVerticalVelocity <= 0f)) p.Jump.ForceStop();
         }
         SetGrounded(grounded);
+        _groundedAfterLastMove = grounded;
         // What the walls took away from the horizontal speed stays taken.
         if (!_climbing)
         {
@@ -384,12 +388,13 @@ public class FirstPersonController : Component, ITriggerListener
         var wanted = new Vector3(motion.X, 0f, motion.Z);
         float length = wanted.Length();
         if (length < 1e-4f) return false;
-        var dir = wanted / length;
         var here = Transform.Position;
-        float done = Vector3.Dot(here - start, dir);
-        float left = length - done;
-        // Walkable slopes cost some progress too; only a body that the move hardly got anywhere looks for a ledge.
-        if (done > 0.25f * length) return false;
+        // What the wall took from the move points into the wall; a glancing touch takes little.
+        var done = here - start;
+        var into = wanted - new Vector3(done.X, 0f, done.Z);
+        float left = into.Length();
+        if (left < 0.25f * length) return false;
+        var dir = into / left;
 
         float skin = body.SkinWidth;
         float groundY = here.Y - skin;

@@ -112,18 +112,20 @@ public sealed class MovementTests
     }
 
     [Theory]
-    [InlineData(0.25f, true)]
-    [InlineData(0.38f, true)]
-    [InlineData(0.5f, false)]
-    [InlineData(0.8f, false)]
-    public void A_step_is_walked_onto_only_up_to_the_step_offset(float height, bool climbs)
+    [InlineData(0.25f, 90f, true)]
+    [InlineData(0.38f, 90f, true)]
+    [InlineData(0.3f, 50f, true)]
+    [InlineData(0.5f, 90f, false)]
+    [InlineData(0.8f, 90f, false)]
+    [InlineData(0.5f, 50f, false)]
+    public void A_step_is_walked_onto_only_up_to_the_step_offset(float height, float yaw, bool climbs)
     {
         using var rig = new PlayerRig(new Vector3(0f, 0.05f, 0f), world: _ =>
         {
             Floor();
-            Box(new Vector3(5f, height / 2f, 0f), new Vector3(4f, height, 4f), name: "step");
+            Box(new Vector3(5f, height / 2f, 5f), new Vector3(4f, height, 20f), name: "step");
         });
-        rig.Face(90f);
+        rig.Face(yaw);
         rig.Walk(new Vector2(0f, 1f), 1.5f);
 
         if (climbs)
