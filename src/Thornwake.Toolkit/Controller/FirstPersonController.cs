@@ -13,8 +13,10 @@ namespace Thornwake.Toolkit;
 /// <c>Crouch</c> is active) times <see cref="PlayerEventHandler.MovementSpeedFactor"/>. Nothing is
 /// applied while <see cref="PlayerEventHandler.ViewLocked"/> is set.</item>
 /// <item>Gravity while not on walkable ground; ground steeper than <see cref="m_SlopeLimit"/> is not
-/// walkable: the player slides off it and cannot jump from it. Going downhill or down a step the
-/// body keeps to the ground instead of taking off.</item>
+/// walkable: the player slides off it and cannot jump from it. On walkable slopes the body moves
+/// along the ground at its speed. Going downhill or down a step it keeps to the ground instead of
+/// taking off. Ledges up to <see cref="m_StepOffset"/> high with walkable ground on top are stepped
+/// onto by this controller (the capsule's own step offset is set to 0).</item>
 /// <item><c>Jump</c> starts only on walkable ground and lifts the body <see cref="m_JumpHeight"/>; it stops
 /// on landing. <c>Run</c> starts only on walkable ground with stamina left and not crouched.
 /// <c>Crouch</c> lowers the capsule and the camera root; it ends only where there is room to stand.
@@ -27,6 +29,8 @@ namespace Thornwake.Toolkit;
 /// sends <see cref="EntityEventHub.Land"/> with the fall speed (m/s, positive) on landing after
 /// a fall at <see cref="m_MinLandSpeed"/> or faster.</item>
 /// </list>
+/// The body settings (radius, heights, skin, slope limit) are given to the capsule when the
+/// component wakes and when it crouches or stands; the rest is read every frame.
 /// Needs a <see cref="PlayerEventHandler"/> on this object or a parent.
 /// </summary>
 public class FirstPersonController : Component, ITriggerListener
@@ -67,7 +71,7 @@ public class FirstPersonController : Component, ITriggerListener
     public float m_SlopeLimit = 45f;
     public float m_SkinWidth = 0.04f;
 
-    /// <summary>Gets the eye height; the body's child "CameraRoot" (made when missing) when not set.</summary>
+    /// <summary>The camera root, kept at eye height; the body's child "CameraRoot" (made when missing) when not set.</summary>
     public Transform? m_CameraRoot;
 
     PlayerEventHandler? _player;
