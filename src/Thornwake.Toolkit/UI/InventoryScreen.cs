@@ -170,9 +170,20 @@ public sealed class InventoryScreen : UIBehaviour
         screen._stationPanel = station.RectTransform;
         station.GameObject.SetActive(false);
 
+        var registry = ContainerRegistry.For(screen.Context);
+        registry.SelectionCleared.AddListener(screen.OnSelectionCleared);
+        SurvivalOverlay.For(screen.Context); // the drag ghost and the tooltips, over this screen
         screen.SetOpen(o.StartOpen);
         return screen;
     }
+
+    void OnSelectionCleared()
+    {
+        // no control keeps the keyboard once the inventory changes state
+        EventSystem.Current?.SetSelectedGameObject(null);
+    }
+
+    protected override void OnDestroyed() => ContainerRegistry.Of(Context)?.SelectionCleared.RemoveListener(OnSelectionCleared);
 
     static bool IsWornIn(ItemStack stack, string place)
         => stack.FindProperty(ItemPropertyNames.EquipmentSlot) is { Type: ItemPropertyType.String } p && p.String == place;

@@ -61,7 +61,7 @@ public sealed record InventoryTheme
     // ---- HUD ----
     public float HudMargin { get; init; } = 16;
     public Color HudPanel { get; init; } = Hex("#15171A8C");
-    public float VitalBarWidth { get; init; } = 150;
+    public float VitalBarWidth { get; init; } = 140;
     public float VitalBarHeight { get; init; } = 12;
     public float VitalRowHeight { get; init; } = 22;
     public float VitalIconSize { get; init; } = 20;

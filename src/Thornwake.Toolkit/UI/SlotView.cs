@@ -26,6 +26,9 @@ public sealed class SlotView : UIBehaviour, ISlotView,
     IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler,
     IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler
 {
+    // the view whose press the client's drag handler holds, so a second button waits its turn
+    static readonly ContextStatic<SlotView> s_pressed = new();
+
     InventoryTheme _theme = InventoryTheme.Default;
     Image _frame = null!, _icon = null!, _placeholder = null!, _barBack = null!, _barFill = null!, _selection = null!;
     Text _count = null!, _countShadow = null!, _keyHint = null!;
@@ -274,8 +277,9 @@ public sealed class SlotView : UIBehaviour, ISlotView,
     {
         if (e.Button == PointerButton.Middle || _slot is null) return;
         var drag = Registry.Drag;
-        if (drag.IsDragging || _pending) return; // one press at a time
+        if (drag.IsDragging || s_pressed.In(Context) is { _pending: true } other && IsAlive(other)) return; // one press at a time
         drag.PointerDown(_slot, e.Button, Input.Shift);
+        Context.Run(() => s_pressed.Value = this);
         _pending = true;
         _pressed = true;
         _pressButton = e.Button;
@@ -330,7 +334,7 @@ public sealed class SlotView : UIBehaviour, ISlotView,
 
     void Resolve(ItemSlot? over, bool outside)
     {
-        _pending = false;
+        Release();
         _pressed = false;
         Registry.Drag.PointerUp(over, outside);
         UpdateState();
@@ -339,9 +343,15 @@ public sealed class SlotView : UIBehaviour, ISlotView,
     void CancelPress()
     {
         if (!_pending) return;
-        _pending = false;
+        Release();
         _pressed = false;
         Registry.Drag.Cancel();
+    }
+
+    void Release()
+    {
+        _pending = false;
+        if (ReferenceEquals(s_pressed.In(Context), this)) Context.Run(() => s_pressed.Value = null);
     }
 
     protected override void OnDeactivated()
