@@ -62,13 +62,24 @@ public class InventoryScreenTests
     }
 
     [Fact]
-    public void The_hotbar_sits_at_the_bottom_of_the_screen_while_the_window_is_closed()
+    public void The_hotbar_sits_at_the_bottom_of_the_screen_while_the_window_is_closed_and_reports_taps()
     {
         using var f = new ScreenFixture(open: false);
         var row = f.Screen.Hotbar.RectTransform;
         Assert.False(f.Screen.IsOpen);
         Assert.True(row.ScreenRect.Bottom > 720 - 40);
         Assert.False(f.Screen.Hotbar.Slots.Views[0].AllowDrag);
+
+        var hotbar = f.Screen.Hotbar.Container;
+        hotbar.Slots[2].ItemHolder!.SetItem(new ItemStack(ScreenFixture.Hatchet));
+        var released = new List<SlotPointerEvent>();
+        hotbar.PointerReleased.AddListener(released.Add);
+        f.Click(ScreenFixture.CenterOf(f.Screen.Hotbar.Slots.ViewOf(2)!));
+        var tap = Assert.Single(released);
+        Assert.Same(hotbar.Slots[2], tap.PressedSlot);
+        Assert.Same(hotbar.Slots[2], tap.CurrentTarget);
+        Assert.False(tap.WasDragging);
+        Assert.Null(f.Registry.Inspector.SelectedSlot); // the inspector belongs to the open window
 
         f.Screen.Open();
         f.Step();
