@@ -1,5 +1,7 @@
 using System.Globalization;
+using Thornwake.Demo;
 using Thornwake.Engine;
+using Thornwake.Window;
 
 namespace Thornwake.Commands;
 
@@ -14,14 +16,28 @@ public static class ClientCommand
             PrintHelp();
             return 0;
         }
+        if (opts.Scene is not null && !DemoScene.Names.Contains(opts.Scene))
+            throw new UsageException($"unknown scene '{opts.Scene}' (known: {string.Join(", ", DemoScene.Names)})");
         if (opts.Headless) return RunHeadless(opts);
-        Console.Error.WriteLine("thornwake: the desktop window is not built yet; use --headless.");
-        return 1;
+        return RunWindow(opts);
+    }
+
+    static int RunWindow(ClientArgs opts)
+    {
+        using var ctx = new ClientContext(new ClientOptions { Name = opts.Profile });
+        var window = new WindowOptions
+        {
+            Frames = opts.Frames ?? (opts.Screenshot is not null ? 120 : null),
+            ScreenshotPath = opts.Screenshot,
+            ReportFrameTimes = opts.ReportFrameTimes,
+        };
+        return GameWindow.Run(ctx, window, c => { if (opts.Scene is not null) DemoScene.Load(c, opts.Scene); });
     }
 
     static int RunHeadless(ClientArgs opts)
     {
         using var ctx = new ClientContext(new ClientOptions { Name = opts.Profile });
+        if (opts.Scene is not null) DemoScene.Load(ctx, opts.Scene);
         int frames = opts.Frames ?? 600;
         float dt = 1f / Math.Max(1, ctx.Time.TargetFrameRate);
         for (int i = 0; i < frames; i++) ctx.Loop.Step(dt);
@@ -41,6 +57,10 @@ public static class ClientCommand
               --profile NAME   play as another device (a data folder of its own)
               --headless       run without a window
               --frames N       stop after N frames
+              --scene NAME     open a built-in scene: demo or bench
+              --screenshot F   save what the window shows after the last frame as PNG F
+                               (after 120 frames unless --frames says otherwise)
+              --report-frame-times  run frames uncapped and print frame-time statistics
               --set NAME=VALUE override a setting
               --help           show this text
             """);
@@ -55,6 +75,9 @@ public sealed class ClientArgs
     public bool Headless { get; private set; }
     public int? Frames { get; private set; }
     public string Profile { get; private set; } = "default";
+    public string? Scene { get; private set; }
+    public string? Screenshot { get; private set; }
+    public bool ReportFrameTimes { get; private set; }
     public List<KeyValuePair<string, string>> Overrides { get; } = new();
 
     public static ClientArgs Parse(string[] args)
@@ -73,6 +96,9 @@ public sealed class ClientArgs
                         ? n : throw new UsageException("--frames needs a whole number of frames");
                     break;
                 case "--profile": o.Profile = Value(); break;
+                case "--scene": o.Scene = Value(); break;
+                case "--screenshot": o.Screenshot = Value(); break;
+                case "--report-frame-times": o.ReportFrameTimes = true; break;
                 case "--set":
                     var kv = Value();
                     int eq = kv.IndexOf('=');

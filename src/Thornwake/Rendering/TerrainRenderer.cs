@@ -1,0 +1,171 @@
+using System.Numerics;
+using Thornwake.Engine;
+using EngineColor = Thornwake.Engine.Color;
+
+namespace Thornwake.Rendering;
+
+/// <summary>
+/// Draws terrains: the height field as square chunks of static mesh, and the trees as
+/// instances of a few procedural meshes, gathered per grid cell so whole cells are culled by
+/// distance and view at once, with a lighter mesh for far trees.
+/// </summary>
+public sealed class TerrainRenderer : IDisposable
+{
+    const int ChunkQuads = 32;
+    const float CellSize = 24f;
+
+    sealed class Built : IDisposable
+    {
+        public int Version;
+        public readonly List<(GpuMesh Mesh, Vector3 Centre, float Radius)> Chunks = new();
+        public readonly List<TreeCell> Cells = new();
+        public void Dispose() { foreach (var c in Chunks) c.Mesh.Dispose(); }
+    }
+
+    sealed class TreeCell
+    {
+        public Vector3 Centre;
+        public float Radius;
+        public readonly List<(int Kind, Vector3 Pos, Matrix4x4 World, EngineColor Tint)> Trees = new();
+    }
+
+    readonly Dictionary<ITerrainSurface, Built> _built = new(ReferenceEqualityComparer.Instance);
+    readonly GpuMesh[,] _trees;
+
+    public TerrainRenderer()
+    {
+        var kinds = Enum.GetValues<TreeKind>();
+        _trees = new GpuMesh[kinds.Length, 2];
+        foreach (var k in kinds)
+            for (int lod = 0; lod < 2; lod++) _trees[(int)k, lod] = GpuMesh.Upload(Foliage.Tree(k, lod));
+    }
+
+    /// <summary>Trees nearer than this use the detailed mesh.</summary>
+    public float TreeDetailDistance { get; set; } = 55f;
+    public int TreesDrawn { get; private set; }
+
+    public void Add(IReadOnlyList<ITerrainSurface> surfaces, InstanceBatch batch, Vector3 camera, float maxDistance, int cullingMask, Func<Vector3, float, bool> visible)
+    {
+        TreesDrawn = 0;
+        foreach (var s in surfaces)
+        {
+            if ((cullingMask & (1 << s.Layer)) == 0) continue;
+            if (!_built.TryGetValue(s, out var b) || b.Version != s.Version)
+            {
+                b?.Dispose();
+                b = Build(s);
+                _built[s] = b;
+            }
+            foreach (var (mesh, centre, radius) in b.Chunks)
+            {
+                if (Vector3.Distance(centre, camera) - radius > maxDistance || !visible(centre, radius)) continue;
+                batch.Add(new BatchKey(mesh, Vector3.Zero, true, "grass"), Matrix4x4.Identity, EngineColor.White);
+            }
+            float detail2 = TreeDetailDistance * TreeDetailDistance;
+            float max2 = maxDistance * maxDistance;
+            foreach (var cell in b.Cells)
+            {
+                if (Vector3.Distance(cell.Centre, camera) - cell.Radius > maxDistance || !visible(cell.Centre, cell.Radius)) continue;
+                foreach (var t in cell.Trees)
+                {
+                    float d2 = Vector3.DistanceSquared(t.Pos, camera);
+                    if (d2 > max2) continue;
+                    batch.Add(new BatchKey(_trees[t.Kind, d2 < detail2 ? 0 : 1], Vector3.Zero, true, null), t.World, t.Tint);
+                    TreesDrawn++;
+                }
+            }
+        }
+        foreach (var gone in _built.Keys.Where(k => !surfaces.Contains(k)).ToList())
+        {
+            _built[gone].Dispose();
+            _built.Remove(gone);
+        }
+    }
+
+    static Built Build(ITerrainSurface s)
+    {
+        var built = new Built { Version = s.Version };
+        int res = Math.Max(2, s.Resolution);
+        float dx = s.Extent.X / (res - 1), dz = s.Extent.Y / (res - 1);
+        float H(int x, int z) => s.HeightAt(Math.Clamp(x, 0, res - 1), Math.Clamp(z, 0, res - 1));
+        float minH = float.MaxValue, maxH = float.MinValue;
+        for (int z = 0; z < res; z++) for (int x = 0; x < res; x++) { float h = H(x, z); minH = MathF.Min(minH, h); maxH = MathF.Max(maxH, h); }
+        float span = MathF.Max(1f, maxH - minH);
+
+        for (int cz = 0; cz < res - 1; cz += ChunkQuads)
+            for (int cx = 0; cx < res - 1; cx += ChunkQuads)
+            {
+                int nx = Math.Min(ChunkQuads, res - 1 - cx), nz = Math.Min(ChunkQuads, res - 1 - cz);
+                var verts = new Vector3[(nx + 1) * (nz + 1)];
+                var normals = new Vector3[verts.Length];
+                var colors = new EngineColor[verts.Length];
+                var uvs = new Vector2[verts.Length];
+                for (int j = 0; j <= nz; j++)
+                    for (int i = 0; i <= nx; i++)
+                    {
+                        int gx = cx + i, gz = cz + j, k = j * (nx + 1) + i;
+                        var p = s.Origin + new Vector3(gx * dx, H(gx, gz), gz * dz);
+                        var n = new Vector3((H(gx - 1, gz) - H(gx + 1, gz)) / (2 * dx), 1f, (H(gx, gz - 1) - H(gx, gz + 1)) / (2 * dz)).Normalized();
+                        verts[k] = p; normals[k] = n; uvs[k] = new Vector2(p.X, p.Z) * 0.18f;
+                        colors[k] = GroundColor((H(gx, gz) - minH) / span, n.Y, p);
+                    }
+                var idx = new int[nx * nz * 6];
+                int w = 0;
+                for (int j = 0; j < nz; j++)
+                    for (int i = 0; i < nx; i++)
+                    {
+                        int a = j * (nx + 1) + i, b = a + 1, c = a + nx + 1, d = c + 1;
+                        // Seen from above with X right and Z up the screen, a→c→b runs clockwise: an engine front face.
+                        idx[w++] = a; idx[w++] = c; idx[w++] = b;
+                        idx[w++] = b; idx[w++] = c; idx[w++] = d;
+                    }
+                var mesh = new Mesh { Vertices = verts, Normals = normals, Colors = colors, UVs = uvs, Indices = idx };
+                var gpu = GpuMesh.Upload(mesh);
+                built.Chunks.Add((gpu, gpu.Centre, gpu.Radius));
+            }
+
+        var cells = new Dictionary<(int, int), TreeCell>();
+        foreach (var t in s.Trees)
+        {
+            if (t.Prototype < 0 || t.Prototype >= s.Prototypes.Count) continue;
+            var kind = (int)s.Prototypes[t.Prototype];
+            var key = ((int)MathF.Floor(t.Position.X / CellSize), (int)MathF.Floor(t.Position.Z / CellSize));
+            if (!cells.TryGetValue(key, out var cell)) cells[key] = cell = new TreeCell();
+            var world = Matrix4x4.CreateScale(t.WidthScale, t.HeightScale, t.WidthScale) * Matrix4x4.CreateRotationY(t.YawDegrees * MathF.PI / 180f) * Matrix4x4.CreateTranslation(t.Position);
+            cell.Trees.Add((kind, t.Position, world, t.Tint));
+        }
+        foreach (var cell in cells.Values)
+        {
+            var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+            float tallest = 0;
+            foreach (var t in cell.Trees) { min = Vector3.Min(min, t.Pos); max = Vector3.Max(max, t.Pos); tallest = MathF.Max(tallest, 9f * t.World.M22); }
+            max.Y += tallest;
+            cell.Centre = (min + max) * 0.5f;
+            cell.Radius = (max - min).Length() * 0.5f + 4f;
+            built.Cells.Add(cell);
+        }
+        return built;
+    }
+
+    /// <summary>Grass in the low ground, drier grass higher up, bare rock on steep slopes.</summary>
+    static EngineColor GroundColor(float height01, float upness, Vector3 p)
+    {
+        float n = 0.5f + 0.5f * MathF.Sin(p.X * 0.11f + MathF.Sin(p.Z * 0.07f) * 2f) * MathF.Cos(p.Z * 0.09f - p.X * 0.03f);
+        var lush = new Vector3(0.25f, 0.42f, 0.15f);
+        var dry = new Vector3(0.42f, 0.46f, 0.22f);
+        var rock = new Vector3(0.42f, 0.40f, 0.37f);
+        var dirt = new Vector3(0.38f, 0.31f, 0.21f);
+        var c = Vector3.Lerp(lush, dry, Math.Clamp(height01 * 1.2f + (n - 0.5f) * 0.5f, 0f, 1f));
+        c = Vector3.Lerp(c, dirt, Math.Clamp((n - 0.8f) * 3f, 0f, 0.6f));
+        float steep = Math.Clamp((0.86f - upness) * 6f, 0f, 1f);
+        c = Vector3.Lerp(c, rock, steep);
+        return new EngineColor(c.X, c.Y, c.Z);
+    }
+
+    public void Dispose()
+    {
+        foreach (var b in _built.Values) b.Dispose();
+        _built.Clear();
+        foreach (var m in _trees) m.Dispose();
+    }
+}
