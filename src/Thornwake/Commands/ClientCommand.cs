@@ -30,6 +30,8 @@ public static class ClientCommand
             Frames = opts.Frames ?? (opts.Screenshot is not null ? 120 : null),
             ScreenshotPath = opts.Screenshot,
             ReportFrameTimes = opts.ReportFrameTimes,
+            Width = opts.WindowSize.Width,
+            Height = opts.WindowSize.Height,
         };
         return GameWindow.Run(ctx, window, c => { if (opts.Scene is not null) DemoScene.Load(c, opts.Scene); });
     }
@@ -61,6 +63,7 @@ public static class ClientCommand
               --screenshot F   save what the window shows after the last frame as PNG F
                                (after 120 frames unless --frames says otherwise)
               --report-frame-times  run frames uncapped and print frame-time statistics
+              --size WxH       window size in pixels (1280x720 unless given)
               --set NAME=VALUE override a setting
               --help           show this text
             """);
@@ -78,6 +81,7 @@ public sealed class ClientArgs
     public string? Scene { get; private set; }
     public string? Screenshot { get; private set; }
     public bool ReportFrameTimes { get; private set; }
+    public (int Width, int Height) WindowSize { get; private set; } = (1280, 720);
     public List<KeyValuePair<string, string>> Overrides { get; } = new();
 
     public static ClientArgs Parse(string[] args)
@@ -99,6 +103,13 @@ public sealed class ClientArgs
                 case "--scene": o.Scene = Value(); break;
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--report-frame-times": o.ReportFrameTimes = true; break;
+                case "--size":
+                    var parts = Value().Split('x');
+                    o.WindowSize = parts.Length == 2
+                        && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int w) && w is >= 320 and <= 16384
+                        && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int h) && h is >= 200 and <= 16384
+                        ? (w, h) : throw new UsageException("--size needs WIDTHxHEIGHT, for example 1920x1080");
+                    break;
                 case "--set":
                     var kv = Value();
                     int eq = kv.IndexOf('=');

@@ -10,11 +10,14 @@ namespace Thornwake.Rendering;
 /// </summary>
 public sealed class BodyRenderer
 {
-    readonly GpuMesh _capsule, _box, _sphere;
+    readonly GpuMesh _capsule, _box, _sphere, _bead;
 
-    public BodyRenderer(GpuMesh capsule, GpuMesh box, GpuMesh sphere)
+    /// <summary>Bodies farther than this leave out their smallest parts.</summary>
+    public float DetailDistance { get; set; } = 30f;
+
+    public BodyRenderer(GpuMesh capsule, GpuMesh box, GpuMesh sphere, GpuMesh bead)
     {
-        _capsule = capsule; _box = box; _sphere = sphere;
+        _capsule = capsule; _box = box; _sphere = sphere; _bead = bead;
     }
 
     static float Rad(float deg) => deg * (MathF.PI / 180f);
@@ -22,11 +25,12 @@ public sealed class BodyRenderer
     static Matrix4x4 SwingForward(float deg) => Matrix4x4.CreateRotationX(-Rad(deg));
     static Matrix4x4 SwingRight(float deg) => Matrix4x4.CreateRotationZ(Rad(deg));
 
-    public void Add(ProceduralBody body, InstanceBatch batch, Func<Vector3, float, bool> visible)
+    public void Add(ProceduralBody body, InstanceBatch batch, Func<Vector3, float, bool> visible, Vector3 camera)
     {
         var root = body.Transform.LocalToWorldMatrix;
         var rootPos = body.Transform.Position;
         if (!visible(rootPos + new Vector3(0, body.Height * 0.5f, 0), body.Height)) return;
+        bool detailed = Vector3.DistanceSquared(rootPos, camera) < DetailDistance * DetailDistance;
         var p = body.Pose;
         float limb = body.LimbThickness;
 
@@ -44,18 +48,21 @@ public sealed class BodyRenderer
         var chest = Matrix4x4.CreateRotationX(-Rad(p.LookPitch * 0.3f)) * torso;
         Part(batch, _box, new Vector3(body.ShoulderHalfWidth * 2f, tl, limb * 1.9f), new Vector3(0, tl * 0.5f, 0), chest, body.ShirtColor);
         var neck = Matrix4x4.CreateTranslation(0, tl, 0) * chest;
-        Part(batch, _capsule, new Vector3(limb * 0.7f, body.Height * 0.03f, limb * 0.7f), new Vector3(0, body.Height * 0.02f, 0), neck, body.SkinColor);
+        if (detailed) Part(batch, _capsule, new Vector3(limb * 0.7f, body.Height * 0.03f, limb * 0.7f), new Vector3(0, body.Height * 0.02f, 0), neck, body.SkinColor);
         float hs = body.HeadSize;
         var head = Matrix4x4.CreateRotationX(-Rad(p.LookPitch * 0.7f)) * Matrix4x4.CreateTranslation(0, body.Height * 0.04f, 0) * neck;
         Part(batch, _sphere, new Vector3(hs * 0.85f, hs, hs * 0.92f), new Vector3(0, hs * 0.5f, 0), head, body.SkinColor);
         Part(batch, _sphere, new Vector3(hs * 0.9f, hs * 0.6f, hs * 0.95f), new Vector3(0, hs * 0.82f, -hs * 0.06f), head, body.HairColor);
-        var eye = new EngineColor(0.08f, 0.07f, 0.06f);
-        Part(batch, _box, new Vector3(hs * 0.12f, hs * 0.08f, hs * 0.05f), new Vector3(-hs * 0.18f, hs * 0.55f, hs * 0.45f), head, eye);
-        Part(batch, _box, new Vector3(hs * 0.12f, hs * 0.08f, hs * 0.05f), new Vector3(hs * 0.18f, hs * 0.55f, hs * 0.45f), head, eye);
+        if (detailed)
+        {
+            var eye = new EngineColor(0.08f, 0.07f, 0.06f);
+            Part(batch, _box, new Vector3(hs * 0.12f, hs * 0.08f, hs * 0.05f), new Vector3(-hs * 0.18f, hs * 0.55f, hs * 0.45f), head, eye);
+            Part(batch, _box, new Vector3(hs * 0.12f, hs * 0.08f, hs * 0.05f), new Vector3(hs * 0.18f, hs * 0.55f, hs * 0.45f), head, eye);
+        }
 
         // Arms from the shoulders.
-        Arm(batch, body, chest, -body.ShoulderHalfWidth - limb * 0.45f, tl, p.LeftShoulderPitch, p.LeftShoulderRoll, p.LeftElbow, limb);
-        Arm(batch, body, chest, body.ShoulderHalfWidth + limb * 0.45f, tl, p.RightShoulderPitch, p.RightShoulderRoll, p.RightElbow, limb);
+        Arm(batch, body, chest, -body.ShoulderHalfWidth - limb * 0.45f, tl, p.LeftShoulderPitch, p.LeftShoulderRoll, p.LeftElbow, limb, detailed);
+        Arm(batch, body, chest, body.ShoulderHalfWidth + limb * 0.45f, tl, p.RightShoulderPitch, p.RightShoulderRoll, p.RightElbow, limb, detailed);
     }
 
     void Leg(InstanceBatch batch, ProceduralBody body, in Matrix4x4 hips, float x, float pitch, float roll, float knee, float limb)
@@ -68,13 +75,13 @@ public sealed class BodyRenderer
         Part(batch, _box, new Vector3(limb * 1.1f, limb * 0.75f, limb * 2.4f), new Vector3(0, -limb * 0.2f, limb * 0.6f), ankle, body.BootsColor);
     }
 
-    void Arm(InstanceBatch batch, ProceduralBody body, in Matrix4x4 chest, float x, float y, float pitch, float roll, float elbow, float limb)
+    void Arm(InstanceBatch batch, ProceduralBody body, in Matrix4x4 chest, float x, float y, float pitch, float roll, float elbow, float limb, bool detailed)
     {
         var shoulder = SwingRight(roll) * SwingForward(pitch) * Matrix4x4.CreateTranslation(x, y - limb * 0.4f, 0) * chest;
         Limb(batch, body.UpperArmLength, limb * 0.95f, shoulder, body.ShirtColor);
         var elbowJoint = SwingForward(elbow) * Matrix4x4.CreateTranslation(0, -body.UpperArmLength, 0) * shoulder;
         Limb(batch, body.ForearmLength, limb * 0.8f, elbowJoint, body.SkinColor);
-        Part(batch, _sphere, new Vector3(limb * 0.9f, limb * 1.1f, limb * 0.9f), new Vector3(0, -body.ForearmLength - limb * 0.25f, 0), elbowJoint, body.SkinColor);
+        if (detailed) Part(batch, _bead, new Vector3(limb * 0.9f, limb * 1.1f, limb * 0.9f), new Vector3(0, -body.ForearmLength - limb * 0.25f, 0), elbowJoint, body.SkinColor);
     }
 
     void Limb(InstanceBatch batch, float length, float thickness, in Matrix4x4 joint, EngineColor color)

@@ -10,72 +10,86 @@ public static class Foliage
     static readonly EngineColor Bark = new(0.36f, 0.25f, 0.16f);
     static readonly EngineColor BirchBark = new(0.86f, 0.84f, 0.78f);
 
-    /// <summary>A tree of <paramref name="kind"/> standing on the origin; <paramref name="detail"/> 0 is near, 1 is far.</summary>
+    /// <summary>Levels of detail each tree kind is built at: 0 near, 1 middle distance, 2 far.</summary>
+    public const int TreeLevels = 3;
+
+    /// <summary>A tree of <paramref name="kind"/> standing on the origin at level of detail <paramref name="detail"/> (0 near … 2 far).</summary>
     public static Mesh Tree(TreeKind kind, int detail)
     {
         var b = new MeshBuilder();
         var rng = new Random(17 + (int)kind);
-        bool far = detail > 0;
+        int d = Math.Clamp(detail, 0, 2);
+        int trunkSides = d switch { 0 => 6, 1 => 4, _ => 3 };
         switch (kind)
         {
             case TreeKind.Pine:
+            {
                 b.Color = Bark;
-                b.Frustum(Vector3.Zero, 2.4f, 0.2f, 0.1f, far ? 5 : 7, caps: false);
-                int layers = far ? 2 : 4;
+                b.Frustum(Vector3.Zero, 2.4f, 0.2f, 0.1f, trunkSides, caps: false);
+                int layers = d switch { 0 => 4, 1 => 3, _ => 1 };
+                int sides = d switch { 0 => 8, 1 => 6, _ => 5 };
                 for (int i = 0; i < layers; i++)
                 {
                     float t = i / (float)layers;
-                    float y = 1.4f + t * 4.6f;
-                    float r = 1.9f * (1f - t * 0.72f);
-                    float h = far ? 3.6f : 2.6f;
+                    float y = d == 2 ? 1.4f : 1.4f + t * 4.6f;
+                    float r = d == 2 ? 1.75f : 1.9f * (1f - t * 0.72f);
+                    float h = d == 2 ? 6.4f : layers == 3 ? 3.2f : 2.6f;
                     b.Color = Jitter(new EngineColor(0.13f, 0.30f + 0.04f * i, 0.16f), rng, 0.03f);
-                    b.Frustum(new Vector3(0, y, 0), h, r, 0f, far ? 6 : 9, caps: true, twist: 0.3f * i);
+                    b.Frustum(new Vector3(0, y, 0), h, r, 0f, sides, caps: d < 2, twist: 0.3f * i);
                 }
                 break;
+            }
             case TreeKind.Oak:
+            {
                 b.Color = Bark;
-                b.Frustum(Vector3.Zero, 3.2f, 0.34f, 0.2f, far ? 5 : 8, caps: false);
-                if (!far)
-                {
-                    b.Frustum(new Vector3(0, 2.4f, 0), 1.4f, 0.14f, 0.07f, 5, caps: false, twist: 0.6f);
-                }
-                int blobs = far ? 1 : 5;
+                b.Frustum(Vector3.Zero, 3.2f, 0.34f, 0.2f, trunkSides, caps: false);
+                if (d == 0) b.Frustum(new Vector3(0, 2.4f, 0), 1.4f, 0.14f, 0.07f, 4, caps: false, twist: 0.6f);
+                int blobs = d == 0 ? 4 : 1;
                 for (int i = 0; i < blobs; i++)
                 {
-                    float a = i * MathF.Tau / 4f + 0.4f;
+                    float a = i * MathF.Tau / 3f + 0.4f;
                     var c = i == 0 ? new Vector3(0, 4.6f, 0) : new Vector3(MathF.Cos(a) * 1.3f, 4.0f + (i % 2) * 0.6f, MathF.Sin(a) * 1.3f);
-                    var radii = i == 0 ? new Vector3(far ? 2.6f : 2.0f, far ? 2.0f : 1.7f, far ? 2.6f : 2.0f) : new Vector3(1.5f, 1.25f, 1.5f);
+                    var radii = i == 0 ? (d == 0 ? new Vector3(2.0f, 1.7f, 2.0f) : new Vector3(2.6f, 2.0f, 2.6f)) : new Vector3(1.5f, 1.25f, 1.5f);
                     b.Color = Jitter(new EngineColor(0.22f, 0.38f, 0.14f), rng, 0.04f);
                     int start = b.VertexCount;
-                    b.Ellipsoid(c, radii, far ? 7 : 10, far ? 5 : 7);
-                    if (!far) Lump(b, start, c, rng, 0.18f);
+                    b.Ellipsoid(c, radii, d switch { 0 => 8, 1 => 7, _ => 5 }, d switch { 0 => 6, 1 => 5, _ => 3 });
+                    if (d < 2) Lump(b, start, c, rng, 0.18f);
                 }
                 break;
+            }
             case TreeKind.Birch:
+            {
                 b.Color = BirchBark;
-                b.Frustum(Vector3.Zero, 4.2f, 0.13f, 0.07f, far ? 5 : 7, caps: false);
-                int parts = far ? 1 : 3;
+                b.Frustum(Vector3.Zero, 4.2f, 0.13f, 0.07f, trunkSides, caps: false);
+                int parts = d == 0 ? 3 : 1;
                 for (int i = 0; i < parts; i++)
                 {
                     var c = new Vector3(i == 0 ? 0 : (i == 1 ? 0.6f : -0.5f), 4.6f + i * 0.5f, i == 2 ? 0.4f : 0f);
                     b.Color = Jitter(new EngineColor(0.42f, 0.55f, 0.2f), rng, 0.04f);
                     int start = b.VertexCount;
-                    b.Ellipsoid(c, i == 0 ? new Vector3(1.3f, 2.0f, 1.3f) : new Vector3(0.9f, 1.2f, 0.9f), far ? 7 : 9, far ? 5 : 7);
-                    if (!far) Lump(b, start, c, rng, 0.14f);
+                    var radii = i == 0 ? new Vector3(1.3f, 2.0f, 1.3f) : new Vector3(0.9f, 1.2f, 0.9f);
+                    if (d > 0) radii *= new Vector3(1.15f, 1.1f, 1.15f);
+                    b.Ellipsoid(c, radii, d switch { 0 => 8, 1 => 7, _ => 5 }, d switch { 0 => 6, 1 => 5, _ => 3 });
+                    if (d < 2) Lump(b, start, c, rng, 0.14f);
                 }
                 break;
+            }
             case TreeKind.Bush:
-                int n = far ? 1 : 4;
+            {
+                int n = d == 0 ? 3 : 1;
                 for (int i = 0; i < n; i++)
                 {
                     float a = i * 2.1f;
                     var c = i == 0 ? new Vector3(0, 0.5f, 0) : new Vector3(MathF.Cos(a) * 0.55f, 0.4f, MathF.Sin(a) * 0.55f);
                     b.Color = Jitter(new EngineColor(0.2f, 0.36f, 0.13f), rng, 0.04f);
                     int start = b.VertexCount;
-                    b.Ellipsoid(c, i == 0 ? new Vector3(0.9f, 0.7f, 0.9f) : new Vector3(0.6f, 0.5f, 0.6f), far ? 6 : 8, far ? 4 : 6);
-                    if (!far) Lump(b, start, c, rng, 0.12f);
+                    var radii = i == 0 ? new Vector3(0.9f, 0.7f, 0.9f) : new Vector3(0.6f, 0.5f, 0.6f);
+                    if (d > 0) radii *= 1.2f;
+                    b.Ellipsoid(c, radii, d switch { 0 => 7, 1 => 6, _ => 5 }, d switch { 0 => 5, 1 => 4, _ => 3 });
+                    if (d < 2) Lump(b, start, c, rng, 0.12f);
                 }
                 break;
+            }
         }
         return b.ToMesh();
     }
@@ -87,7 +101,7 @@ public static class Foliage
         var b = new MeshBuilder();
         float grey = 0.42f + (float)rng.NextDouble() * 0.12f;
         b.Color = new EngineColor(grey, grey * 0.98f, grey * 0.94f);
-        b.Ellipsoid(new Vector3(0, 0.3f, 0), new Vector3(0.6f, 0.42f, 0.5f), 9, 6);
+        b.Ellipsoid(new Vector3(0, 0.3f, 0), new Vector3(0.6f, 0.42f, 0.5f), 7, 5);
         // A few random planes shave the blob into facets, then noise roughens it.
         var cuts = new (Vector3 N, float D)[5];
         for (int i = 0; i < cuts.Length; i++)

@@ -10,8 +10,9 @@ public sealed class GpuMesh : IDisposable
     Mesh _mesh;
     bool _loaded;
 
-    GpuMesh(Mesh mesh, Vector3 centre, float radius, int version)
+    GpuMesh(Mesh mesh, Vector3 centre, float radius, int version, EngineMesh? small)
     {
+        Small = small;
         _mesh = mesh;
         _loaded = true;
         Centre = centre;
@@ -25,6 +26,12 @@ public sealed class GpuMesh : IDisposable
     public float Radius { get; }
     public int Version { get; }
     public int Triangles => _mesh.TriangleCount;
+    public int Vertices => _mesh.VertexCount;
+
+    /// <summary>Meshes at most this many vertices keep a copy in memory and are drawn merged on the CPU.</summary>
+    public const int SmallVertexLimit = 700;
+    /// <summary>The source data of a small mesh (see <see cref="SmallVertexLimit"/>), else null.</summary>
+    public EngineMesh? Small { get; }
 
     /// <summary>Uploads <paramref name="source"/> unchanged (it is already in engine coordinates; see <see cref="Space"/>).</summary>
     public static unsafe GpuMesh Upload(EngineMesh source)
@@ -62,7 +69,17 @@ public sealed class GpuMesh : IDisposable
         var centre = verts.Length > 0 ? (min + max) * 0.5f : Vector3.Zero;
         float r = 0;
         foreach (var v in verts) r = MathF.Max(r, Vector3.DistanceSquared(v, centre));
-        return new GpuMesh(m, centre, MathF.Sqrt(r), source.Version);
+        EngineMesh? small = null;
+        if (verts.Length <= SmallVertexLimit)
+            small = new EngineMesh
+            {
+                Vertices = (Vector3[])verts.Clone(),
+                Normals = Enumerable.Range(0, verts.Length).Select(i => i < source.Normals.Length ? source.Normals[i] : Vector3.UnitY).ToArray(),
+                UVs = Enumerable.Range(0, verts.Length).Select(i => source.UVs is { } u && i < u.Length ? u[i] : Vector2.Zero).ToArray(),
+                Colors = Enumerable.Range(0, verts.Length).Select(i => source.Colors is { } c && i < c.Length ? c[i] : Thornwake.Engine.Color.White).ToArray(),
+                Indices = (int[])idx.Clone(),
+            };
+        return new GpuMesh(m, centre, MathF.Sqrt(r), source.Version, small);
     }
 
     public void Dispose()

@@ -9,12 +9,12 @@ public sealed unsafe class LitShader : IDisposable
     readonly int _camPos, _fogRange, _fogColor, _fogOn, _sunDir, _sunColor, _skyAmbient, _groundAmbient;
     readonly int _lightCount, _lightPosRange, _lightColor, _emission, _lit, _useTexture;
 
-    public LitShader()
+    public LitShader(bool instanced = true)
     {
-        Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        Shader = Raylib.LoadShaderFromMemory(instanced ? Shaders.LitVertex : Shaders.MergedVertex, Shaders.LitFragment);
         Shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(Shader, "mvp");
         // raylib 5.5 feeds instance matrices to the attribute at the model-matrix location.
-        Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+        Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = instanced ? Raylib.GetShaderLocationAttrib(Shader, "instanceTransform") : -1;
         _camPos = Loc("camPos"); _fogRange = Loc("fogRange"); _fogColor = Loc("fogColor"); _fogOn = Loc("fogOn");
         _sunDir = Loc("sunDir"); _sunColor = Loc("sunColor"); _skyAmbient = Loc("skyAmbient"); _groundAmbient = Loc("groundAmbient");
         _lightCount = Loc("lightCount"); _lightPosRange = Loc("lightPosRange"); _lightColor = Loc("lightColor");

@@ -15,27 +15,33 @@ public readonly record struct RenderStats(int DrawCalls, int Instances, long Tri
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
-    readonly LitShader _shader;
-    Material _material;
+    readonly SurfaceShaders _shaders = new();
     readonly MeshCache _meshCache = new();
     readonly Dictionary<MeshShape, GpuMesh> _shapes = new();
     readonly InstanceBatch _batch = new();
+    // Drawn after everything else, so ground hidden behind trees and bodies fails the depth test before it is shaded.
+    readonly InstanceBatch _groundBatch = new();
+    readonly List<GpuMesh> _bodyMeshes = new();
     readonly Textures _textures = new();
     readonly ParticleRenderer _particles = new();
     readonly TerrainRenderer _terrain = new();
     readonly BodyRenderer _bodies;
     readonly List<PointLightData> _lights = new();
     readonly Plane[] _frustum = new Plane[6];
+    float _minRadiusPerMetre;
 
     public SceneRenderer()
     {
-        _shader = new LitShader();
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader.Shader;
-        unsafe { _material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White; }
         foreach (var s in Enum.GetValues<MeshShape>())
             if (s != MeshShape.Custom) _shapes[s] = GpuMesh.Upload(Shapes.Build(s));
-        _bodies = new BodyRenderer(_shapes[MeshShape.Capsule], _shapes[MeshShape.Box], _shapes[MeshShape.Sphere]);
+        // Bodies are many small parts: lighter meshes than the general shapes.
+        var cap = new MeshBuilder(); cap.Capsule(Vector3.Zero, 0.5f, 2f, 7, 2);
+        var ball = new MeshBuilder(); ball.Sphere(Vector3.Zero, 0.5f, 9, 6);
+        var bead = new MeshBuilder(); bead.Sphere(Vector3.Zero, 0.5f, 6, 4);
+        _bodyMeshes.Add(GpuMesh.Upload(cap.ToMesh()));
+        _bodyMeshes.Add(GpuMesh.Upload(ball.ToMesh()));
+        _bodyMeshes.Add(GpuMesh.Upload(bead.ToMesh()));
+        _bodies = new BodyRenderer(_bodyMeshes[0], _shapes[MeshShape.Box], _bodyMeshes[1], _bodyMeshes[2]);
     }
 
     public RenderStats Stats { get; private set; }
@@ -47,7 +53,7 @@ public sealed class SceneRenderer : IDisposable
     {
         var reg = RenderRegistry.Current;
         var cam = Camera.Main ?? reg.Cameras.FirstOrDefault(c => c.IsActiveAndEnabled);
-        Raylib.ClearBackground(Colors.ToRaylib(reg.SkyColor));
+        Raylib.ClearBackground(Colors.ToRaylib(reg.FogEnabled ? reg.FogColor : reg.SkyColor));
         if (cam is null || width <= 0 || height <= 0) { Stats = default; return; }
         cam.PixelWidth = width;
         cam.PixelHeight = height;
@@ -62,6 +68,8 @@ public sealed class SceneRenderer : IDisposable
         ExtractFrustum(viewProj);
 
         var lighting = Lighting(reg, camPos);
+        // Things smaller than about a pixel and a half across are not drawn.
+        _minRadiusPerMetre = 0.75f * Math.Clamp(cam.FieldOfView, 1f, 179f) * (MathF.PI / 180f) / height;
         float maxDist = MathF.Min(MathF.Min(far, DrawDistance), reg.FogEnabled ? reg.FogEnd * 1.02f : float.MaxValue);
 
         DrawSky(reg, lighting, viewProj, camPos, camRot, width, height);
@@ -79,14 +87,15 @@ public sealed class SceneRenderer : IDisposable
         int mask = cam.CullingMask;
         Func<Vector3, float, bool> visible = InFrustum;
         foreach (var r in reg.Renderers) AddRenderer(r, mask, camPos, maxDist);
-        _terrain.Add(TerrainSurfaces.Active, _batch, camPos, maxDist, mask, visible);
+        _terrain.Add(TerrainSurfaces.Active, _batch, _groundBatch, camPos, maxDist, mask, visible);
         foreach (var body in ProceduralBody.Active)
             if (body.IsActiveAndEnabled && (mask & (1 << body.GameObject.Layer)) != 0 && Vector3.Distance(body.Transform.Position, camPos) < maxDist)
-                _bodies.Add(body, _batch, visible);
+                _bodies.Add(body, _batch, visible, camPos);
 
-        _shader.SetFrame(lighting);
-        _batch.Draw(ref _material, _shader, _textures);
-        var batchStats = (_batch.DrawCalls, _batch.Instances, _batch.Triangles);
+        _shaders.SetFrame(lighting);
+        _batch.Draw(_shaders, _textures);
+        _groundBatch.Draw(_shaders, _textures);
+        var batchStats = (DrawCalls: _batch.DrawCalls + _groundBatch.DrawCalls, Instances: _batch.Instances + _groundBatch.Instances, Triangles: _batch.Triangles + _groundBatch.Triangles);
 
         var right = Vector3.Transform(Vector3.UnitX, camRot);
         var up = Vector3.Transform(Vector3.UnitY, camRot);
@@ -113,7 +122,8 @@ public sealed class SceneRenderer : IDisposable
         var centre = Vector3.Transform(mesh.Centre, world);
         var s = r.Transform.LossyScale;
         float radius = mesh.Radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
-        if (Vector3.Distance(centre, camPos) - radius > maxDist || !InFrustum(centre, radius)) return;
+        float dist = Vector3.Distance(centre, camPos);
+        if (dist - radius > maxDist || radius < dist * _minRadiusPerMetre || !InFrustum(centre, radius)) return;
         var e = r.Emission;
         _batch.Add(new BatchKey(mesh, new Vector3(e.R, e.G, e.B), r.Lit, r.Texture), world, r.Color);
     }
@@ -168,7 +178,6 @@ public sealed class SceneRenderer : IDisposable
         var horizonCol = reg.FogEnabled ? reg.FogColor : sky;
         int hy = (int)Math.Clamp(horizon, -h, 2f * h);
         if (hy > 0) Raylib.DrawRectangleGradientV(0, Math.Min(0, hy - h), w, Math.Max(hy, h), Colors.ToRaylib(top), Colors.ToRaylib(horizonCol));
-        if (hy < h) Raylib.DrawRectangle(0, Math.Max(0, hy), w, h - Math.Max(0, hy), Colors.ToRaylib(horizonCol));
         if (light.SunColor.LengthSquared() > 0 && Space.ToWindow(camPos - light.SunDirection * 10000f, viewProj, w, h, out var sp)
             && sp.X > -200 && sp.X < w + 200 && sp.Y > -200 && sp.Y < h + 200)
         {
@@ -201,10 +210,13 @@ public sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         _terrain.Dispose();
+        _batch.Dispose();
+        _groundBatch.Dispose();
         _particles.Dispose();
         _textures.Dispose();
         _meshCache.Dispose();
         foreach (var m in _shapes.Values) m.Dispose();
-        _shader.Dispose();
+        foreach (var m in _bodyMeshes) m.Dispose();
+        _shaders.Dispose();
     }
 }

@@ -17,9 +17,9 @@ public sealed class TerrainRenderer : IDisposable
     sealed class Built : IDisposable
     {
         public int Version;
-        public readonly List<(GpuMesh Mesh, Vector3 Centre, float Radius)> Chunks = new();
+        public readonly List<(GpuMesh[] Levels, Vector3 Centre, float Radius)> Chunks = new();
         public readonly List<TreeCell> Cells = new();
-        public void Dispose() { foreach (var c in Chunks) c.Mesh.Dispose(); }
+        public void Dispose() { foreach (var c in Chunks) foreach (var m in c.Levels) m.Dispose(); }
     }
 
     sealed class TreeCell
@@ -35,16 +35,22 @@ public sealed class TerrainRenderer : IDisposable
     public TerrainRenderer()
     {
         var kinds = Enum.GetValues<TreeKind>();
-        _trees = new GpuMesh[kinds.Length, 2];
+        _trees = new GpuMesh[kinds.Length, Foliage.TreeLevels];
         foreach (var k in kinds)
-            for (int lod = 0; lod < 2; lod++) _trees[(int)k, lod] = GpuMesh.Upload(Foliage.Tree(k, lod));
+            for (int lod = 0; lod < Foliage.TreeLevels; lod++) _trees[(int)k, lod] = GpuMesh.Upload(Foliage.Tree(k, lod));
     }
 
     /// <summary>Trees nearer than this use the detailed mesh.</summary>
-    public float TreeDetailDistance { get; set; } = 55f;
+    public float TreeDetailDistance { get; set; } = 35f;
+    /// <summary>Trees farther than this use the lightest mesh.</summary>
+    public float TreeFarDistance { get; set; } = 90f;
     public int TreesDrawn { get; private set; }
 
-    public void Add(IReadOnlyList<ITerrainSurface> surfaces, InstanceBatch batch, Vector3 camera, float maxDistance, int cullingMask, Func<Vector3, float, bool> visible)
+    /// <summary>Chunks nearer than this are drawn at full resolution; each doubling of it halves the resolution.</summary>
+    public float ChunkDetailDistance { get; set; } = 32f;
+
+    /// <summary>Adds the visible ground chunks to <paramref name="terrainBatch"/> and the visible trees to <paramref name="batch"/>.</summary>
+    public void Add(IReadOnlyList<ITerrainSurface> surfaces, InstanceBatch batch, InstanceBatch terrainBatch, Vector3 camera, float maxDistance, int cullingMask, Func<Vector3, float, bool> visible)
     {
         TreesDrawn = 0;
         foreach (var s in surfaces)
@@ -56,12 +62,16 @@ public sealed class TerrainRenderer : IDisposable
                 b = Build(s);
                 _built[s] = b;
             }
-            foreach (var (mesh, centre, radius) in b.Chunks)
+            foreach (var (levels, centre, radius) in b.Chunks)
             {
-                if (Vector3.Distance(centre, camera) - radius > maxDistance || !visible(centre, radius)) continue;
-                batch.Add(new BatchKey(mesh, Vector3.Zero, true, "grass"), Matrix4x4.Identity, EngineColor.White);
+                float d = Vector3.Distance(centre, camera) - radius;
+                if (d > maxDistance || !visible(centre, radius)) continue;
+                int level = 0;
+                while (level < levels.Length - 1 && d > ChunkDetailDistance * (1 << level)) level++;
+                terrainBatch.Add(new BatchKey(levels[level], Vector3.Zero, true, "grass"), Matrix4x4.Identity, EngineColor.White);
             }
             float detail2 = TreeDetailDistance * TreeDetailDistance;
+            float far2 = TreeFarDistance * TreeFarDistance;
             float max2 = maxDistance * maxDistance;
             foreach (var cell in b.Cells)
             {
@@ -70,7 +80,7 @@ public sealed class TerrainRenderer : IDisposable
                 {
                     float d2 = Vector3.DistanceSquared(t.Pos, camera);
                     if (d2 > max2) continue;
-                    batch.Add(new BatchKey(_trees[t.Kind, d2 < detail2 ? 0 : 1], Vector3.Zero, true, null), t.World, t.Tint);
+                    batch.Add(new BatchKey(_trees[t.Kind, d2 < detail2 ? 0 : d2 < far2 ? 1 : 2], Vector3.Zero, true, null), t.World, t.Tint);
                     TreesDrawn++;
                 }
             }
@@ -96,32 +106,10 @@ public sealed class TerrainRenderer : IDisposable
             for (int cx = 0; cx < res - 1; cx += ChunkQuads)
             {
                 int nx = Math.Min(ChunkQuads, res - 1 - cx), nz = Math.Min(ChunkQuads, res - 1 - cz);
-                var verts = new Vector3[(nx + 1) * (nz + 1)];
-                var normals = new Vector3[verts.Length];
-                var colors = new EngineColor[verts.Length];
-                var uvs = new Vector2[verts.Length];
-                for (int j = 0; j <= nz; j++)
-                    for (int i = 0; i <= nx; i++)
-                    {
-                        int gx = cx + i, gz = cz + j, k = j * (nx + 1) + i;
-                        var p = s.Origin + new Vector3(gx * dx, H(gx, gz), gz * dz);
-                        var n = new Vector3((H(gx - 1, gz) - H(gx + 1, gz)) / (2 * dx), 1f, (H(gx, gz - 1) - H(gx, gz + 1)) / (2 * dz)).Normalized();
-                        verts[k] = p; normals[k] = n; uvs[k] = new Vector2(p.X, p.Z) * 0.18f;
-                        colors[k] = GroundColor((H(gx, gz) - minH) / span, n.Y, p);
-                    }
-                var idx = new int[nx * nz * 6];
-                int w = 0;
-                for (int j = 0; j < nz; j++)
-                    for (int i = 0; i < nx; i++)
-                    {
-                        int a = j * (nx + 1) + i, b = a + 1, c = a + nx + 1, d = c + 1;
-                        // Seen from above with X right and Z up the screen, a→c→b runs clockwise: an engine front face.
-                        idx[w++] = a; idx[w++] = c; idx[w++] = b;
-                        idx[w++] = b; idx[w++] = c; idx[w++] = d;
-                    }
-                var mesh = new Mesh { Vertices = verts, Normals = normals, Colors = colors, UVs = uvs, Indices = idx };
-                var gpu = GpuMesh.Upload(mesh);
-                built.Chunks.Add((gpu, gpu.Centre, gpu.Radius));
+                var levels = new GpuMesh[4];
+                for (int l = 0; l < levels.Length; l++)
+                    levels[l] = GpuMesh.Upload(ChunkMesh(s, H, cx, cz, nx, nz, 1 << l, dx, dz, minH, span));
+                built.Chunks.Add((levels, levels[0].Centre, levels[0].Radius));
             }
 
         var cells = new Dictionary<(int, int), TreeCell>();
@@ -145,6 +133,58 @@ public sealed class TerrainRenderer : IDisposable
             built.Cells.Add(cell);
         }
         return built;
+    }
+
+    /// <summary>
+    /// One chunk's ground sampled every <paramref name="step"/> grid points, with a skirt hanging
+    /// from its edges so no gap shows where it meets a neighbour drawn at another resolution.
+    /// </summary>
+    static Mesh ChunkMesh(ITerrainSurface s, Func<int, int, float> H, int cx, int cz, int nx, int nz, int step, float dx, float dz, float minH, float span)
+    {
+        var cols = new List<int>(); for (int i = 0; i < nx; i += step) cols.Add(i); cols.Add(nx);
+        var rows = new List<int>(); for (int j = 0; j < nz; j += step) rows.Add(j); rows.Add(nz);
+        int w = cols.Count, hgt = rows.Count;
+        var verts = new List<Vector3>(); var normals = new List<Vector3>(); var colors = new List<EngineColor>(); var uvs = new List<Vector2>();
+        var idx = new List<int>();
+        int Add(int gx, int gz, float drop)
+        {
+            var p = s.Origin + new Vector3(gx * dx, H(gx, gz) - drop, gz * dz);
+            var n = new Vector3((H(gx - step, gz) - H(gx + step, gz)) / (2 * dx * step), 1f, (H(gx, gz - step) - H(gx, gz + step)) / (2 * dz * step)).Normalized();
+            verts.Add(p); normals.Add(n); uvs.Add(new Vector2(p.X, p.Z) * 0.18f);
+            colors.Add(GroundColor((H(gx, gz) - minH) / span, n.Y, p));
+            return verts.Count - 1;
+        }
+        for (int j = 0; j < hgt; j++) for (int i = 0; i < w; i++) Add(cx + cols[i], cz + rows[j], 0);
+        for (int j = 0; j < hgt - 1; j++)
+            for (int i = 0; i < w - 1; i++)
+            {
+                int a = j * w + i, b = a + 1, c = a + w, d = c + 1;
+                // Seen from above with X right and Z up the screen, a→c→b runs clockwise: an engine front face.
+                idx.AddRange([a, c, b, b, c, d]);
+            }
+        if (step > 1)
+        {
+            float drop = 0.6f * step * MathF.Max(dx, dz);
+            void Skirt(IEnumerable<int> edge)
+            {
+                int prevTop = -1, prevLow = -1;
+                foreach (int top in edge)
+                {
+                    var p = verts[top];
+                    int low = verts.Count;
+                    verts.Add(p - new Vector3(0, drop, 0)); normals.Add(normals[top]); uvs.Add(uvs[top]); colors.Add(colors[top]);
+                    if (prevTop >= 0)
+                        // Both faces, so the skirt shows from whichever side the gap is seen.
+                        idx.AddRange([prevTop, top, prevLow, top, low, prevLow, prevTop, prevLow, top, top, prevLow, low]);
+                    prevTop = top; prevLow = low;
+                }
+            }
+            Skirt(Enumerable.Range(0, w));
+            Skirt(Enumerable.Range(0, w).Select(i => (hgt - 1) * w + i));
+            Skirt(Enumerable.Range(0, hgt).Select(j => j * w));
+            Skirt(Enumerable.Range(0, hgt).Select(j => j * w + w - 1));
+        }
+        return new Mesh { Vertices = verts.ToArray(), Normals = normals.ToArray(), Colors = colors.ToArray(), UVs = uvs.ToArray(), Indices = idx.ToArray() };
     }
 
     /// <summary>Grass in the low ground, drier grass higher up, bare rock on steep slopes.</summary>
