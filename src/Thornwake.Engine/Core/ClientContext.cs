@@ -11,7 +11,7 @@ namespace Thornwake.Engine;
 /// code reaches the one it belongs to through <see cref="Current"/>, which the frame loop
 /// and <see cref="Enter"/> set on the calling thread.
 /// </summary>
-public sealed class ClientContext : IDisposable
+public sealed partial class ClientContext : IDisposable
 {
     [ThreadStatic] static ClientContext? t_current;
 
@@ -24,6 +24,7 @@ public sealed class ClientContext : IDisposable
     readonly ConcurrentQueue<Action> _posted = new();
     object?[] _slots = new object?[16];
     readonly FrameSynchronizationContext _syncContext;
+    readonly bool _ownsLoggers;
     bool _disposed;
 
     public ClientContext(ClientOptions? options = null)
@@ -31,9 +32,15 @@ public sealed class ClientContext : IDisposable
         options ??= new ClientOptions();
         Name = options.Name;
         Loggers = options.Loggers ?? NullLoggerFactory.Instance;
+        _ownsLoggers = options.OwnsLoggers;
+        Profile = options.Profile;
         Settings = options.Settings ?? new SettingsStore();
-        Prefs = options.Prefs ?? new MemoryPreferenceStore();
-        App = options.App ?? new AppServices(Settings);
+        Prefs = options.Prefs ?? (Profile is null
+            ? new MemoryPreferenceStore()
+            : new SqlitePreferenceStore(Profile.PreferencesPath, Loggers.CreateLogger("Thornwake.Prefs")));
+        // Only a client on a profile (the real game) hands web addresses to the system; others record them.
+        App = options.App ?? new AppServices(Settings, Loggers.CreateLogger("Thornwake.App"),
+            webOpener: Profile is null ? new RecordingWebOpener() : null, deviceId: Profile?.DeviceId);
         Random = new EngineRandom(options.Seed ?? Environment.TickCount);
         Time = new GameTime();
         Input = new InputState();
@@ -115,6 +122,7 @@ public sealed class ClientContext : IDisposable
         Run(() => Scenes.UnloadAll());
         _disposed = true;
         (Prefs as IDisposable)?.Dispose();
+        if (_ownsLoggers) Loggers.Dispose();
     }
 
     public readonly struct Scope : IDisposable
@@ -150,6 +158,10 @@ public sealed class ClientOptions
     public IPreferenceStore? Prefs { get; init; }
     public SettingsStore? Settings { get; init; }
     public AppServices? App { get; init; }
+    /// <summary>The profile whose folder holds the preference store (used when <see cref="Prefs"/> is not given).</summary>
+    public Profile? Profile { get; init; }
+    /// <summary>The context disposes <see cref="Loggers"/> when it is disposed.</summary>
+    public bool OwnsLoggers { get; init; }
 }
 
 /// <summary>

@@ -62,7 +62,7 @@ public sealed class ObjectRegistry
     {
         if (c.Awoken) return;
         c.Awoken = true;
-        Invoke(c, static x => x.Awake(), "Awake");
+        Invoke(c, static x => x.CallAwake(), "Awake");
     }
 
     void Enable(Component c)
@@ -75,7 +75,7 @@ public sealed class ObjectRegistry
         if (cb.Fixed) _fixed.Add(c, ref c.FixedIndex);
         if (!c.Started && !c.StartQueued && cb.Start) { c.StartQueued = true; _startQueue.Add(c); }
         else if (!cb.Start) c.Started = true;
-        Invoke(c, static x => x.OnEnable(), "OnEnable");
+        Invoke(c, static x => x.CallOnEnable(), "OnEnable");
     }
 
     void Disable(Component c)
@@ -85,7 +85,7 @@ public sealed class ObjectRegistry
         _update.Remove(ref c.UpdateIndex);
         _late.Remove(ref c.LateIndex);
         _fixed.Remove(ref c.FixedIndex);
-        Invoke(c, static x => x.OnDisable(), "OnDisable");
+        Invoke(c, static x => x.CallOnDisable(), "OnDisable");
     }
 
     internal void OnEnabledChanged(Component c)
@@ -129,15 +129,15 @@ public sealed class ObjectRegistry
                 c.StartQueued = false;
                 if (c.Started || !c.IsActiveAndEnabled) continue;
                 c.Started = true;
-                Invoke(c, static x => x.Start(), "Start");
+                Invoke(c, static x => x.CallStart(), "Start");
             }
             _startWork.Clear();
         }
     }
 
-    internal void RunUpdates() => Run(_update, static c => c.Update(), "Update");
-    internal void RunLateUpdates() => Run(_late, static c => c.LateUpdate(), "LateUpdate");
-    internal void RunFixedUpdates() => Run(_fixed, static c => c.FixedUpdate(), "FixedUpdate");
+    internal void RunUpdates() => Run(_update, static c => c.CallUpdate(), "Update");
+    internal void RunLateUpdates() => Run(_late, static c => c.CallLateUpdate(), "LateUpdate");
+    internal void RunFixedUpdates() => Run(_fixed, static c => c.CallFixedUpdate(), "FixedUpdate");
 
     void Run(FrameList list, Action<Component> call, string name)
     {
@@ -212,7 +212,7 @@ public sealed class ObjectRegistry
         Disable(c);
         c.StopAllRoutines();
         c.StartQueued = false;
-        if (c.Awoken) Invoke(c, static x => x.OnDestroy(), "OnDestroy");
+        if (c.Awoken) Invoke(c, static x => x.CallOnDestroy(), "OnDestroy");
         c.IsDestroyed = true;
         if (detach) c.GameObject.RemoveComponentEntry(c);
     }
@@ -274,10 +274,10 @@ static class TypeCallbacks
     public readonly record struct Flags(bool Start, bool Update, bool Late, bool Fixed);
 
     public static Flags For(Type t) => s_cache.GetOrAdd(t, static type => new Flags(
-        Overrides(type, nameof(Component.Start)),
-        Overrides(type, nameof(Component.Update)),
-        Overrides(type, nameof(Component.LateUpdate)),
-        Overrides(type, nameof(Component.FixedUpdate))));
+        Overrides(type, "Start"),
+        Overrides(type, "Update"),
+        Overrides(type, "LateUpdate"),
+        Overrides(type, "FixedUpdate")));
 
     static bool Overrides(Type type, string name)
     {

@@ -24,7 +24,7 @@ public static class ClientCommand
 
     static int RunWindow(ClientArgs opts)
     {
-        using var ctx = new ClientContext(new ClientOptions { Name = opts.Profile });
+        using var ctx = OpenClient(opts);
         var window = new WindowOptions
         {
             Frames = opts.Frames ?? (opts.Screenshot is not null ? 120 : null),
@@ -36,13 +36,29 @@ public static class ClientCommand
         return GameWindow.Run(ctx, window, c => { if (opts.Scene is not null) DemoScene.Load(c, opts.Scene); });
     }
 
+    /// <summary>Starts a client on its profile; bad settings or profile names are usage errors.</summary>
+    public static ClientContext OpenClient(ClientArgs opts)
+    {
+        try
+        {
+            return ClientContext.ForProfile(new ProfileLaunch
+            {
+                ProfileName = opts.Profile,
+                Overrides = opts.Overrides,
+                DiscoverSettingsFrom = typeof(ClientCommand).Assembly,
+            });
+        }
+        catch (SettingException e) { throw new UsageException(e.Message); }
+        catch (ProfileException e) { throw new UsageException(e.Message); }
+    }
+
     static int RunHeadless(ClientArgs opts)
     {
-        using var ctx = new ClientContext(new ClientOptions { Name = opts.Profile });
+        using var ctx = OpenClient(opts);
         if (opts.Scene is not null) DemoScene.Load(ctx, opts.Scene);
         int frames = opts.Frames ?? 600;
         float dt = 1f / Math.Max(1, ctx.Time.TargetFrameRate);
-        for (int i = 0; i < frames; i++) ctx.Loop.Step(dt);
+        for (int i = 0; i < frames && !ctx.App.IsQuitRequested; i++) ctx.Loop.Step(dt);
         return 0;
     }
 
@@ -66,8 +82,14 @@ public static class ClientCommand
               --size WxH       window size in pixels (1280x720 unless given)
               --set NAME=VALUE override a setting
               --help           show this text
+
             """);
+        Console.WriteLine("Commands:");
         foreach (var c in CommandRegistry.All) Console.WriteLine($"  {c.Name,-12} {c.Summary}");
+        SettingRegistry.DiscoverFrom(typeof(ClientCommand).Assembly);
+        Console.WriteLine();
+        Console.WriteLine("Settings (--set NAME=VALUE, or NAME = VALUE lines in the profile's settings.cfg):");
+        Console.WriteLine(SettingRegistry.FormatHelp());
     }
 }
 

@@ -88,7 +88,7 @@ public sealed class GameWindow : IDisposable
         double last = 0;
         int frame = 0;
         int warmup = Math.Min(30, (_options.Frames ?? 0) / 10);
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && !_ctx.App.IsQuitRequested)
         {
             ApplyFrameRate();
             HandleWindowKeys();
