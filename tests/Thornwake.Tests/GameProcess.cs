@@ -50,7 +50,8 @@ public static class GameProcess
             p.WaitForExit(5000);
             throw new TimeoutException($"thornwake did not finish in {timeout.TotalSeconds:F0} s; output so far:\n{output}\n{errors}");
         }
-        p.WaitForExit(5000);
+        // The process has ended; this only waits for the last of its output to be read.
+        p.WaitForExit();
         lock (output) lock (errors) return new Result(p.ExitCode, output.ToString(), errors.ToString());
     }
 }

@@ -80,7 +80,7 @@ public static class Foliage
                 for (int i = 0; i < n; i++)
                 {
                     float a = i * 2.1f;
-                    var c = i == 0 ? new Vector3(0, 0.5f, 0) : new Vector3(MathF.Cos(a) * 0.55f, 0.4f, MathF.Sin(a) * 0.55f);
+                    var c = i == 0 ? new Vector3(0, d > 0 ? 0.62f : 0.5f, 0) : new Vector3(MathF.Cos(a) * 0.55f, 0.4f, MathF.Sin(a) * 0.55f);
                     b.Color = Jitter(new EngineColor(0.2f, 0.36f, 0.13f), rng, 0.04f);
                     int start = b.VertexCount;
                     var radii = i == 0 ? new Vector3(0.9f, 0.7f, 0.9f) : new Vector3(0.6f, 0.5f, 0.6f);

@@ -12,10 +12,10 @@ public static class Shapes
         switch (shape)
         {
             case MeshShape.Box: b.Box(Vector3.Zero, Vector3.One); break;
-            case MeshShape.Sphere: b.Sphere(Vector3.Zero, 0.5f, 18, 12); break;
-            case MeshShape.Cylinder: b.Frustum(new Vector3(0, -1, 0), 2f, 0.5f, 0.5f, 18); break;
-            case MeshShape.Cone: b.Frustum(new Vector3(0, -1, 0), 2f, 0.5f, 0f, 18); break;
-            case MeshShape.Capsule: b.Capsule(Vector3.Zero, 0.5f, 2f, 14, 5); break;
+            case MeshShape.Sphere: b.Sphere(Vector3.Zero, 0.5f, 16, 12); break;
+            case MeshShape.Cylinder: b.Frustum(new Vector3(0, -1, 0), 2f, 0.5f, 0.5f, 16); break;
+            case MeshShape.Cone: b.Frustum(new Vector3(0, -1, 0), 2f, 0.5f, 0f, 16); break;
+            case MeshShape.Capsule: b.Capsule(Vector3.Zero, 0.5f, 2f, 16, 5); break;
             case MeshShape.Plane:
                 // Split into a grid so point lights and fog vary across it.
                 const int n = 10;
