@@ -69,9 +69,9 @@ public sealed class ProceduralBody : Component
     public float HeadSize => Height * 0.13f;
     public float UpperArmLength => Height * 0.17f;
     public float ForearmLength => Height * 0.16f;
-    public float ShoulderHalfWidth => Height * 0.12f * Build;
+    public float ShoulderHalfWidth => Height * 0.125f * Build;
     public float HipHalfWidth => Height * 0.055f * Build;
-    public float LimbThickness => Height * 0.065f * Build;
+    public float LimbThickness => Height * 0.075f * Build;
 
     /// <summary>Bodies enabled in the current client.</summary>
     public static IReadOnlyList<ProceduralBody> Active => s_active.Value ?? (IReadOnlyList<ProceduralBody>)Array.Empty<ProceduralBody>();

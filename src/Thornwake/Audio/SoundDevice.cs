@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
 using Raylib_cs;
 using Thornwake.Engine;
@@ -28,6 +30,7 @@ public sealed unsafe class SoundDevice : IDisposable
 
     public SoundDevice(ILogger log)
     {
+        QuietAlsa();
         try
         {
             Raylib.InitAudioDevice();
@@ -41,6 +44,21 @@ public sealed unsafe class SoundDevice : IDisposable
     }
 
     public bool IsReady => _ready;
+
+    // ALSA prints its own complaints to the terminal when a machine has no sound card; the
+    // device's absence is already reported once in the game's log, so its messages are dropped.
+    [DllImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler")]
+    static extern int SetAlsaErrorHandler(delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void> handler);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static void IgnoreAlsaMessage(nint file, int line, nint function, int err, nint format) { }
+
+    static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { SetAlsaErrorHandler(&IgnoreAlsaMessage); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException) { }
+    }
 
     /// <summary>Brings playback in line with the sources (call once a frame with the client's context current).</summary>
     public void Update(IReadOnlyList<AudioSource> sources, Vector3 listener, Vector3 listenerRight)

@@ -39,9 +39,9 @@ public static class DemoScene
 
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
         cam.AddComponent<Engine.Camera>(c => { c.FieldOfView = 55f; c.FarClip = 600f; });
-        var eye = new Vector3(-4.5f, terrain.HeightAtWorld(-4.5f, -12.5f) + 3.4f, -12.5f);
+        var eye = new Vector3(-3.2f, terrain.HeightAtWorld(-3.2f, -8.6f) + 2.5f, -8.6f);
         cam.Transform.Position = eye;
-        cam.Transform.LookAt(fire + new Vector3(0.8f, 1.0f, 2.0f));
+        cam.Transform.LookAt(fire + new Vector3(0.9f, 1.3f, 2.5f));
     }
 
     static void BuildBench(ClientContext ctx)
@@ -68,14 +68,14 @@ public static class DemoScene
         var reg = RenderRegistry.Current;
         reg.SkyColor = new EngineColor(0.46f, 0.63f, 0.86f);
         reg.FogColor = new EngineColor(0.72f, 0.77f, 0.82f);
-        reg.AmbientColor = new EngineColor(0.42f, 0.45f, 0.5f);
+        reg.AmbientColor = new EngineColor(0.36f, 0.39f, 0.45f);
         reg.FogStart = 25f;
         reg.FogEnd = 260f;
         reg.FogEnabled = true;
 
         var sun = new GameObject("Sun");
-        sun.AddComponent<Light>(l => { l.Kind = LightKind.Directional; l.Color = new EngineColor(1f, 0.9f, 0.74f); l.Intensity = 1.05f; });
-        sun.Transform.Rotation = Quat.Euler(38f, -35f, 0f);
+        sun.AddComponent<Light>(l => { l.Kind = LightKind.Directional; l.Color = new EngineColor(1f, 0.88f, 0.7f); l.Intensity = 1.15f; });
+        sun.Transform.Rotation = Quat.Euler(32f, -40f, 0f);
 
         var ground = new GameObject("Terrain");
         var terrain = ground.AddComponent<DemoTerrain>(t => t.Generate(size, spacing, hills, clearing, seed));

@@ -97,6 +97,8 @@ public sealed class SceneRenderer : IDisposable
         _groundBatch.Draw(_shaders, _textures);
         var batchStats = (DrawCalls: _batch.DrawCalls + _groundBatch.DrawCalls, Instances: _batch.Instances + _groundBatch.Instances, Triangles: _batch.Triangles + _groundBatch.Triangles);
 
+        DrawBodyShadows(camPos, maxDist, mask);
+
         var right = Vector3.Transform(Vector3.UnitX, camRot);
         var up = Vector3.Transform(Vector3.UnitY, camRot);
         _particles.Draw(reg.Emitters, lighting, right, up, mask, maxDist);
@@ -126,6 +128,54 @@ public sealed class SceneRenderer : IDisposable
         if (dist - radius > maxDist || radius < dist * _minRadiusPerMetre || !InFrustum(centre, radius)) return;
         var e = r.Emission;
         _batch.Add(new BatchKey(mesh, new Vector3(e.R, e.G, e.B), r.Lit, r.Texture), world, r.Color);
+    }
+
+    /// <summary>A soft dark disc on the ground under each body, so they stand on it rather than float.</summary>
+    static void DrawBodyShadows(Vector3 camPos, float maxDist, int mask)
+    {
+        var bodies = ProceduralBody.Active;
+        if (bodies.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Raylib.BeginBlendMode(BlendMode.Alpha);
+        Rlgl.Begin(DrawMode.Triangles);
+        const int n = 14;
+        foreach (var b in bodies)
+        {
+            if (!b.IsActiveAndEnabled || (mask & (1 << b.GameObject.Layer)) == 0) continue;
+            var p = b.Transform.Position;
+            float d = Vector3.Distance(p, camPos);
+            if (d > MathF.Min(maxDist, 80f)) continue;
+            // Lifted off the ground a little; fainter while the body is in the air is left to the ground's own shading.
+            float r = b.Height * 0.3f * b.Build;
+            var c = p + new Vector3(0, 0.04f, 0);
+            byte alpha = (byte)(120 * (1f - d / 80f));
+            // A dark core, then a ring fading out.
+            const float core = 0.55f;
+            for (int i = 0; i < n; i++)
+            {
+                float a0 = i * MathF.Tau / n, a1 = (i + 1) * MathF.Tau / n;
+                var i0 = c + new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0)) * (r * core);
+                var i1 = c + new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1)) * (r * core);
+                var o0 = c + new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0)) * r;
+                var o1 = c + new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1)) * r;
+                Rlgl.Color4ub(0, 0, 0, alpha); Rlgl.Vertex3f(c.X, c.Y, c.Z);
+                Rlgl.Vertex3f(i0.X, i0.Y, i0.Z);
+                Rlgl.Vertex3f(i1.X, i1.Y, i1.Z);
+                Rlgl.Vertex3f(i0.X, i0.Y, i0.Z);
+                Rlgl.Color4ub(0, 0, 0, 0); Rlgl.Vertex3f(o0.X, o0.Y, o0.Z);
+                Rlgl.Vertex3f(o1.X, o1.Y, o1.Z);
+                Rlgl.Color4ub(0, 0, 0, alpha); Rlgl.Vertex3f(i0.X, i0.Y, i0.Z);
+                Rlgl.Color4ub(0, 0, 0, 0); Rlgl.Vertex3f(o1.X, o1.Y, o1.Z);
+                Rlgl.Color4ub(0, 0, 0, alpha); Rlgl.Vertex3f(i1.X, i1.Y, i1.Z);
+            }
+        }
+        Rlgl.End();
+        Raylib.EndBlendMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
     }
 
     FrameLighting Lighting(RenderRegistry reg, Vector3 camPos)

@@ -102,13 +102,14 @@ public sealed class TerrainRenderer : IDisposable
         for (int z = 0; z < res; z++) for (int x = 0; x < res; x++) { float h = H(x, z); minH = MathF.Min(minH, h); maxH = MathF.Max(maxH, h); }
         float span = MathF.Max(1f, maxH - minH);
 
+        var shade = TreeShade(s, res, dx, dz);
         for (int cz = 0; cz < res - 1; cz += ChunkQuads)
             for (int cx = 0; cx < res - 1; cx += ChunkQuads)
             {
                 int nx = Math.Min(ChunkQuads, res - 1 - cx), nz = Math.Min(ChunkQuads, res - 1 - cz);
                 var levels = new GpuMesh[4];
                 for (int l = 0; l < levels.Length; l++)
-                    levels[l] = GpuMesh.Upload(ChunkMesh(s, H, cx, cz, nx, nz, 1 << l, dx, dz, minH, span));
+                    levels[l] = GpuMesh.Upload(ChunkMesh(s, H, shade, cx, cz, nx, nz, 1 << l, dx, dz, minH, span));
                 built.Chunks.Add((levels, levels[0].Centre, levels[0].Radius));
             }
 
@@ -139,7 +140,7 @@ public sealed class TerrainRenderer : IDisposable
     /// One chunk's ground sampled every <paramref name="step"/> grid points, with a skirt hanging
     /// from its edges so no gap shows where it meets a neighbour drawn at another resolution.
     /// </summary>
-    static Mesh ChunkMesh(ITerrainSurface s, Func<int, int, float> H, int cx, int cz, int nx, int nz, int step, float dx, float dz, float minH, float span)
+    static Mesh ChunkMesh(ITerrainSurface s, Func<int, int, float> H, float[] shade, int cx, int cz, int nx, int nz, int step, float dx, float dz, float minH, float span)
     {
         var cols = new List<int>(); for (int i = 0; i < nx; i += step) cols.Add(i); cols.Add(nx);
         var rows = new List<int>(); for (int j = 0; j < nz; j += step) rows.Add(j); rows.Add(nz);
@@ -150,8 +151,10 @@ public sealed class TerrainRenderer : IDisposable
         {
             var p = s.Origin + new Vector3(gx * dx, H(gx, gz) - drop, gz * dz);
             var n = new Vector3((H(gx - step, gz) - H(gx + step, gz)) / (2 * dx * step), 1f, (H(gx, gz - step) - H(gx, gz + step)) / (2 * dz * step)).Normalized();
-            verts.Add(p); normals.Add(n); uvs.Add(new Vector2(p.X, p.Z) * 0.18f);
-            colors.Add(GroundColor((H(gx, gz) - minH) / span, n.Y, p));
+            verts.Add(p); normals.Add(n); uvs.Add(new Vector2(p.X, p.Z) * 0.3f);
+            int res = s.Resolution;
+            float k = 1f - shade[Math.Clamp(gz, 0, res - 1) * res + Math.Clamp(gx, 0, res - 1)];
+            colors.Add(Colors.Scale(GroundColor((H(gx, gz) - minH) / span, n.Y, p), k));
             return verts.Count - 1;
         }
         for (int j = 0; j < hgt; j++) for (int i = 0; i < w; i++) Add(cx + cols[i], cz + rows[j], 0);
@@ -187,15 +190,41 @@ public sealed class TerrainRenderer : IDisposable
         return new Mesh { Vertices = verts.ToArray(), Normals = normals.ToArray(), Colors = colors.ToArray(), UVs = uvs.ToArray(), Indices = idx.ToArray() };
     }
 
+    /// <summary>How much each ground sample is darkened by the canopies above it (soft shade under the trees).</summary>
+    static float[] TreeShade(ITerrainSurface s, int res, float dx, float dz)
+    {
+        var shade = new float[res * res];
+        foreach (var t in s.Trees)
+        {
+            if (t.Prototype < 0 || t.Prototype >= s.Prototypes.Count) continue;
+            float reach = s.Prototypes[t.Prototype] switch { TreeKind.Oak => 3.2f, TreeKind.Pine => 2.4f, TreeKind.Birch => 2f, _ => 1.3f } * t.WidthScale;
+            float gx = (t.Position.X - s.Origin.X) / dx, gz = (t.Position.Z - s.Origin.Z) / dz;
+            int x0 = (int)MathF.Floor(gx - reach / dx), x1 = (int)MathF.Ceiling(gx + reach / dx);
+            int z0 = (int)MathF.Floor(gz - reach / dz), z1 = (int)MathF.Ceiling(gz + reach / dz);
+            for (int z = Math.Max(0, z0); z <= Math.Min(res - 1, z1); z++)
+                for (int x = Math.Max(0, x0); x <= Math.Min(res - 1, x1); x++)
+                {
+                    float ddx = (x - gx) * dx, ddz = (z - gz) * dz;
+                    float d = MathF.Sqrt(ddx * ddx + ddz * ddz) / reach;
+                    if (d >= 1f) continue;
+                    ref float v = ref shade[z * res + x];
+                    v = MathF.Min(0.5f, v + (1f - d) * (1f - d) * 0.4f);
+                }
+        }
+        return shade;
+    }
+
     /// <summary>Grass in the low ground, drier grass higher up, bare rock on steep slopes.</summary>
     static EngineColor GroundColor(float height01, float upness, Vector3 p)
     {
         float n = 0.5f + 0.5f * MathF.Sin(p.X * 0.11f + MathF.Sin(p.Z * 0.07f) * 2f) * MathF.Cos(p.Z * 0.09f - p.X * 0.03f);
+        float patch = 0.5f + 0.5f * MathF.Sin(p.X * 0.045f + 1.7f) * MathF.Sin(p.Z * 0.038f + MathF.Sin(p.X * 0.02f));
         var lush = new Vector3(0.25f, 0.42f, 0.15f);
         var dry = new Vector3(0.42f, 0.46f, 0.22f);
         var rock = new Vector3(0.42f, 0.40f, 0.37f);
         var dirt = new Vector3(0.38f, 0.31f, 0.21f);
-        var c = Vector3.Lerp(lush, dry, Math.Clamp(height01 * 1.2f + (n - 0.5f) * 0.5f, 0f, 1f));
+        var c = Vector3.Lerp(lush, dry, Math.Clamp(height01 * 1.1f + (n - 0.5f) * 0.5f + (patch - 0.5f) * 0.6f, 0f, 1f));
+        c *= 0.9f + 0.2f * patch;
         c = Vector3.Lerp(c, dirt, Math.Clamp((n - 0.8f) * 3f, 0f, 0.6f));
         float steep = Math.Clamp((0.86f - upness) * 6f, 0f, 1f);
         c = Vector3.Lerp(c, rock, steep);

@@ -11,13 +11,14 @@ public sealed class Textures : IDisposable
     {
         if (string.IsNullOrEmpty(name)) return null;
         if (_byName.TryGetValue(name, out var t)) return t;
+        // Noise is sampled on lattices that repeat exactly across the 128-texel tile, so tiles meet without seams.
         Func<int, int, float>? f = name.ToLowerInvariant() switch
         {
-            "bark" => (x, y) => 0.55f + 0.25f * Fbm(x * 0.35f, y * 0.03f, 3) - 0.12f * Stripe(x, 9),
-            "stone" or "rock" => (x, y) => 0.5f + 0.3f * Fbm(x * 0.06f, y * 0.06f, 5),
-            "planks" or "wood" => (x, y) => 0.52f + 0.18f * Fbm(x * 0.02f, y * 0.4f, 3) - (y % 32 < 2 ? 0.3f : 0f),
-            "grass" or "ground" => (x, y) => 0.5f + 0.28f * Fbm(x * 0.12f, y * 0.12f, 4),
-            "cloth" => (x, y) => 0.55f + 0.08f * ((x + y) % 4 < 2 ? 1 : -1) + 0.1f * Fbm(x * 0.1f, y * 0.1f, 2),
+            "bark" => (x, y) => 0.56f + 0.3f * Fbm(x, y, 24, 3, 3) - 0.1f * Stripe(x, 9),
+            "stone" or "rock" => (x, y) => 0.52f + 0.32f * Fbm(x, y, 6, 6, 5),
+            "planks" or "wood" => (x, y) => 0.52f + 0.2f * Fbm(x, y, 2, 24, 3) - (y % 32 < 2 ? 0.3f : 0f),
+            "grass" or "ground" => (x, y) => 0.58f + 0.26f * Fbm(x, y, 8, 8, 5),
+            "cloth" => (x, y) => 0.55f + 0.08f * ((x + y) % 4 < 2 ? 1 : -1) + 0.1f * Fbm(x, y, 8, 8, 2),
             _ => null,
         };
         if (f is null) return null;
@@ -47,33 +48,34 @@ public sealed class Textures : IDisposable
 
     static float Stripe(int x, int period) => x % period == 0 ? 1f : 0f;
 
-    /// <summary>Tileable fractal value noise over a 128-texel period, roughly in [-0.5, 0.5].</summary>
-    static float Fbm(float x, float y, int octaves)
+    /// <summary>Fractal value noise over the 128-texel tile, starting from <paramref name="cellsX"/> × <paramref name="cellsY"/> lattice cells and doubling them each octave; roughly in [-0.5, 0.5].</summary>
+    static float Fbm(int x, int y, int cellsX, int cellsY, int octaves)
     {
         float sum = 0, amp = 0.5f, norm = 0;
-        float fx = x, fy = y;
         for (int o = 0; o < octaves; o++)
         {
-            sum += amp * (Value(fx, fy, 128 >> 0) - 0.5f);
+            int cx = cellsX << o, cy = cellsY << o;
+            sum += amp * (Value(x / 128f * cx, y / 128f * cy, cx, cy, o) - 0.5f);
             norm += amp;
-            fx *= 2; fy *= 2; amp *= 0.5f;
+            amp *= 0.5f;
         }
         return sum / norm;
     }
 
-    static float Value(float x, float y, int period)
+    static float Value(float x, float y, int periodX, int periodY, int salt)
     {
         int xi = (int)MathF.Floor(x), yi = (int)MathF.Floor(y);
         float tx = x - xi, ty = y - yi;
         tx = tx * tx * (3 - 2 * tx); ty = ty * ty * (3 - 2 * ty);
-        float a = Hash(xi, yi, period), b = Hash(xi + 1, yi, period), c = Hash(xi, yi + 1, period), d = Hash(xi + 1, yi + 1, period);
+        float a = Hash(xi, yi, periodX, periodY, salt), b = Hash(xi + 1, yi, periodX, periodY, salt);
+        float c = Hash(xi, yi + 1, periodX, periodY, salt), d = Hash(xi + 1, yi + 1, periodX, periodY, salt);
         return a + (b - a) * tx + (c - a) * ty + (a - b - c + d) * tx * ty;
     }
 
-    static float Hash(int x, int y, int period)
+    static float Hash(int x, int y, int periodX, int periodY, int salt)
     {
-        x = ((x % period) + period) % period; y = ((y % period) + period) % period;
-        uint h = (uint)(x * 374761393 + y * 668265263);
+        x = ((x % periodX) + periodX) % periodX; y = ((y % periodY) + periodY) % periodY;
+        uint h = (uint)(x * 374761393 + y * 668265263 + salt * 1442695041);
         h = (h ^ (h >> 13)) * 1274126177u;
         return (h ^ (h >> 16)) / (float)uint.MaxValue;
     }
