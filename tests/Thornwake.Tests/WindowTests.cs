@@ -52,6 +52,16 @@ public sealed class WindowTests : IClassFixture<VirtualDisplay>, IDisposable
         for (int i = 0; i < png.Rgba.Length; i += 4)
             if (png.Rgba[i] > 220 && png.Rgba[i + 1] > 120 && png.Rgba[i + 2] < 140) warm++;
         Assert.True(warm > 20, $"only {warm} fire-coloured pixels");
+
+        // Two popups over the scene: the newest one's title is drawn in yellow in the middle of the screen.
+        int yellow = 0;
+        for (int y = png.Height / 4; y < png.Height * 3 / 4; y++)
+            for (int x = png.Width / 4; x < png.Width * 3 / 4; x++)
+            {
+                var (r8, g8, b8, _) = png[x, y];
+                if (r8 > 200 && g8 > 200 && b8 < 90) yellow++;
+            }
+        Assert.True(yellow > 100, $"only {yellow} yellow title pixels");
     }
 
     [SkippableFact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Thornwake.Engine;
+using Thornwake.Game.Startup;
 using Thornwake.Rendering;
 using EngineColor = Thornwake.Engine.Color;
 
@@ -20,7 +21,16 @@ public static class DemoScene
     {
         switch (name)
         {
-            case "demo": ctx.Run(() => { ctx.Scenes.Register(DemoIndex, "Demo", _ => BuildDemo(ctx)); ctx.Scenes.LoadSceneNow(DemoIndex); }); return true;
+            case "demo":
+                ctx.Run(() =>
+                {
+                    ctx.Scenes.Register(DemoIndex, "Demo", _ => BuildDemo(ctx));
+                    ctx.Scenes.LoadSceneNow(DemoIndex);
+                    // Two popups stacked over the scene, the newest on top.
+                    MessageManager.Show("Welcome to Thornwake", "Gather wood and stone, keep the fire burning and build a shelter before night falls.");
+                    MessageManager.Show("<color=yellow>Night is coming</color>", "Creatures roam after dark. Stay near the <b>campfire</b> or craft a torch.");
+                });
+                return true;
             case "bench": ctx.Run(() => { ctx.Scenes.Register(BenchIndex, "Bench", _ => BuildBench(ctx)); ctx.Scenes.LoadSceneNow(BenchIndex); }); return true;
             default: return false;
         }
@@ -36,6 +46,8 @@ public static class DemoScene
         var fire = Campfire(terrain, new Vector3(0, 0, 0));
         Body(terrain, "Walker A", fire, radius: 4.2f, speed: 1.3f, angle: 0.6f, new EngineColor(0.55f, 0.22f, 0.16f), new EngineColor(0.26f, 0.3f, 0.36f), hop: 0f);
         Body(terrain, "Walker B", fire, radius: 5.4f, speed: -1.6f, angle: 2.9f, new EngineColor(0.23f, 0.38f, 0.45f), new EngineColor(0.32f, 0.26f, 0.2f), hop: 0f, height: 1.7f, hair: new EngineColor(0.75f, 0.6f, 0.35f));
+
+        MessageManager.Create();
 
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
         cam.AddComponent<Engine.Camera>(c => { c.FieldOfView = 55f; c.FarClip = 600f; });

@@ -6,7 +6,7 @@ using EngineColor = Thornwake.Engine.Color;
 namespace Thornwake.Rendering;
 
 /// <summary>Counts from the last drawn frame.</summary>
-public readonly record struct RenderStats(int DrawCalls, int Instances, long Triangles, int Trees, int Particles, int PointLights);
+public readonly record struct RenderStats(int DrawCalls, int Instances, long Triangles, long GroundTriangles, int Trees, int Particles, int PointLights);
 
 /// <summary>
 /// Draws a client's scenes from the engine's data components: the sky, then every mesh
@@ -107,7 +107,7 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.SetCullFace(Space.CullDefault);
         Raylib.EndMode3D();
         _meshCache.EndFrame();
-        Stats = new RenderStats(batchStats.DrawCalls, batchStats.Instances, batchStats.Triangles, _terrain.TreesDrawn, _particles.Drawn, lighting.PointLights.Length);
+        Stats = new RenderStats(batchStats.DrawCalls, batchStats.Instances, batchStats.Triangles, _groundBatch.Triangles, _terrain.TreesDrawn, _particles.Drawn, lighting.PointLights.Length);
     }
 
     void AddRenderer(MeshRenderer r, int mask, Vector3 camPos, float maxDist)

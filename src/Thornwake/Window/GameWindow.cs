@@ -34,6 +34,7 @@ public sealed class GameWindow : IDisposable
     readonly WindowOptions _options;
     readonly InputBridge _input = new();
     readonly SceneRenderer _renderer;
+    readonly UIRenderer _ui;
     readonly SoundDevice _sound;
     readonly IDisposable _drawHook;
     int _appliedFps = int.MinValue;
@@ -45,6 +46,8 @@ public sealed class GameWindow : IDisposable
         _ctx = ctx;
         _options = options;
         _renderer = new SceneRenderer();
+        _ui = new UIRenderer();
+        _ui.Install(UISystem.Of(ctx));
         _sound = new SoundDevice(ctx.Log);
         _drawHook = ctx.Loop.Hook(FramePhase.Draw, DrawFrame);
     }
@@ -94,6 +97,7 @@ public sealed class GameWindow : IDisposable
             HandleWindowKeys();
             _saveThisFrame = _options.ScreenshotPath is not null && _options.Frames is int n && frame == n - 1;
             _input.Feed(_ctx.Input.Feed, CursorCaptured);
+            UISystem.Of(_ctx).ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             float dt = frame == 0 ? 0f : Raylib.GetFrameTime();
             _ctx.Loop.Step(MathF.Max(0f, dt));
             frame++;
@@ -114,7 +118,7 @@ public sealed class GameWindow : IDisposable
     string StatsLine()
     {
         var s = _renderer.Stats;
-        return $"draws {s.DrawCalls}  instances {s.Instances}  triangles {s.Triangles}  trees {s.Trees}  particles {s.Particles}  lights {s.PointLights}  {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}";
+        return $"ui {_ui.ItemsDrawn}  draws {s.DrawCalls}  instances {s.Instances}  triangles {s.Triangles} (ground {s.GroundTriangles})  trees {s.Trees}  particles {s.Particles}  lights {s.PointLights}  {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}";
     }
 
     void ApplyFrameRate()
@@ -147,6 +151,7 @@ public sealed class GameWindow : IDisposable
         try
         {
             _renderer.Draw(w, h);
+            _ui.Draw(UISystem.Of(_ctx).BuildDrawList(), w, h);
             var cam = Engine.Camera.Main;
             var reg = RenderRegistry.Current;
             _sound.Update(reg.AudioSources, cam?.Transform.Position ?? Vector3.Zero, cam?.Transform.Right ?? Vector3.UnitX);
@@ -184,5 +189,6 @@ public sealed class GameWindow : IDisposable
         _drawHook.Dispose();
         _sound.Dispose();
         _renderer.Dispose();
+        _ui.Dispose();
     }
 }
