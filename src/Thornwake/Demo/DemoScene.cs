@@ -15,6 +15,7 @@ public static class DemoScene
 {
     public const int DemoIndex = 900;
     public const int BenchIndex = 901;
+    public const int IconsIndex = 902;
 
     /// <summary>Registers and loads the scene called <paramref name="name"/>; false when there is none by that name.</summary>
     public static bool Load(ClientContext ctx, string name)
@@ -32,11 +33,32 @@ public static class DemoScene
                 });
                 return true;
             case "bench": ctx.Run(() => { ctx.Scenes.Register(BenchIndex, "Bench", _ => BuildBench(ctx)); ctx.Scenes.LoadSceneNow(BenchIndex); }); return true;
+            case "icons": ctx.Run(() => { ctx.Scenes.Register(IconsIndex, "Icons", _ => BuildIcons()); ctx.Scenes.LoadSceneNow(IconsIndex); }); return true;
             default: return false;
         }
     }
 
-    public static readonly string[] Names = ["demo", "bench"];
+    public static readonly string[] Names = ["demo", "bench", "icons"];
+
+    /// <summary>Every interface and item icon on a sheet, for looking them over.</summary>
+    static void BuildIcons()
+    {
+        var canvas = UIFactory.Canvas("Icons");
+        var back = UIFactory.Panel(canvas.Transform, "Back", new EngineColor(0.12f, 0.13f, 0.15f), cornerRadius: 0);
+        back.GetComponent<RectTransform>()!.Stretch();
+        var grid = UIFactory.CreateObject("Grid", back.Transform);
+        grid.GetComponent<RectTransform>()!.Stretch(24, 24, 24, 24);
+        grid.AddComponent<GridLayoutGroup>(g => { g.CellSize = new Vector2(96, 84); g.Spacing = new Vector2(8, 8); g.Constraint = GridConstraint.FixedColumnCount; g.ConstraintCount = 12; });
+        foreach (var name in UIIcons.All.Concat(Toolkit.IconNames.All))
+        {
+            var cell = UIFactory.CreateObject(name, grid.Transform);
+            bool control = name.StartsWith("icon/", StringComparison.Ordinal);
+            var icon = UIFactory.Icon(cell.Transform, name, 48, control ? new EngineColor(0.95f, 0.8f, 0.45f) : EngineColor.White);
+            icon.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, 10);
+            var label = UIFactory.Label(cell.Transform, control ? name[5..] : name, 11, TextAnchor.LowerCenter, new EngineColor(0.8f, 0.82f, 0.85f));
+            label.GetComponent<RectTransform>()!.Stretch();
+        }
+    }
 
     static void BuildDemo(ClientContext ctx)
     {

@@ -123,9 +123,12 @@ public sealed unsafe class IconAtlas : IDisposable
                 p.Line(0.42f, 0.5f, 0.74f, 0.5f, 0.1f, w); p.Tri(0.88f, 0.5f, 0.7f, 0.32f, 0.7f, 0.68f, w); break;
             case UIIcons.Play: p.Tri(0.3f, 0.2f, 0.3f, 0.8f, 0.8f, 0.5f, w); break;
             case UIIcons.Globe:
-                p.Ring(0.5f, 0.5f, 0.38f, 0.06f, w); p.Line(0.14f, 0.5f, 0.86f, 0.5f, 0.05f, w); p.Line(0.5f, 0.14f, 0.5f, 0.86f, 0.05f, w);
-                p.Ring(0.5f, 0.5f, 0.2f, 0.05f, w); p.Box(0.3f, 0.1f, 0.4f, 0.38f, Clear); p.Box(0.3f, 0.52f, 0.4f, 0.38f, Clear);
-                p.Line(0.5f, 0.14f, 0.5f, 0.86f, 0.05f, w); p.Ring(0.5f, 0.5f, 0.38f, 0.06f, w); break;
+                p.Ring(0.5f, 0.5f, 0.38f, 0.06f, w);
+                p.Line(0.14f, 0.5f, 0.86f, 0.5f, 0.05f, w); p.Line(0.5f, 0.14f, 0.5f, 0.86f, 0.05f, w);
+                p.Line(0.24f, 0.3f, 0.76f, 0.3f, 0.045f, w); p.Line(0.24f, 0.7f, 0.76f, 0.7f, 0.045f, w);
+                p.Line(0.38f, 0.16f, 0.32f, 0.5f, 0.045f, w); p.Line(0.32f, 0.5f, 0.38f, 0.84f, 0.045f, w);
+                p.Line(0.62f, 0.16f, 0.68f, 0.5f, 0.045f, w); p.Line(0.68f, 0.5f, 0.62f, 0.84f, 0.045f, w);
+                break;
             case UIIcons.Circle:
                 for (int i = 10; i >= 1; i--) p.Disc(0.5f, 0.5f, 0.46f * i / 10f, new C(255, 255, 255, (int)(255 * MathF.Min(1f, (11 - i) / 3f))));
                 break;
