@@ -25,15 +25,16 @@ public static class Foliage
             case TreeKind.Pine:
             {
                 b.Color = Bark;
-                b.Frustum(Vector3.Zero, 2.4f, 0.2f, 0.1f, trunkSides, caps: false);
+                // From far off the trunk under the lowest branches is thinner than a pixel.
+                if (d < 2) b.Frustum(Vector3.Zero, 2.4f, 0.2f, 0.1f, trunkSides, caps: false);
                 int layers = d switch { 0 => 4, 1 => 3, _ => 1 };
                 int sides = d switch { 0 => 8, 1 => 6, _ => 5 };
                 for (int i = 0; i < layers; i++)
                 {
                     float t = i / (float)layers;
-                    float y = d == 2 ? 1.4f : 1.4f + t * 4.6f;
+                    float y = d == 2 ? 0.6f : 1.4f + t * 4.6f;
                     float r = d == 2 ? 1.75f : 1.9f * (1f - t * 0.72f);
-                    float h = d == 2 ? 6.4f : layers == 3 ? 3.2f : 2.6f;
+                    float h = d == 2 ? 7.2f : layers == 3 ? 3.2f : 2.6f;
                     b.Color = Jitter(new EngineColor(0.13f, 0.30f + 0.04f * i, 0.16f), rng, 0.03f);
                     b.Frustum(new Vector3(0, y, 0), h, r, 0f, sides, caps: d < 2, twist: 0.3f * i);
                 }
@@ -52,7 +53,7 @@ public static class Foliage
                     var radii = i == 0 ? (d == 0 ? new Vector3(2.0f, 1.7f, 2.0f) : new Vector3(2.6f, 2.0f, 2.6f)) : new Vector3(1.5f, 1.25f, 1.5f);
                     b.Color = Jitter(new EngineColor(0.22f, 0.38f, 0.14f), rng, 0.04f);
                     int start = b.VertexCount;
-                    b.Ellipsoid(c, radii, d switch { 0 => 8, 1 => 7, _ => 5 }, d switch { 0 => 6, 1 => 5, _ => 3 });
+                    b.Ellipsoid(c, radii, d switch { 0 => 8, 1 => 6, _ => 5 }, d switch { 0 => 6, 1 => 4, _ => 3 });
                     if (d < 2) Lump(b, start, c, rng, 0.18f);
                 }
                 break;
@@ -69,7 +70,7 @@ public static class Foliage
                     int start = b.VertexCount;
                     var radii = i == 0 ? new Vector3(1.3f, 2.0f, 1.3f) : new Vector3(0.9f, 1.2f, 0.9f);
                     if (d > 0) radii *= new Vector3(1.15f, 1.1f, 1.15f);
-                    b.Ellipsoid(c, radii, d switch { 0 => 8, 1 => 7, _ => 5 }, d switch { 0 => 6, 1 => 5, _ => 3 });
+                    b.Ellipsoid(c, radii, d switch { 0 => 8, 1 => 6, _ => 5 }, d switch { 0 => 6, 1 => 4, _ => 3 });
                     if (d < 2) Lump(b, start, c, rng, 0.14f);
                 }
                 break;

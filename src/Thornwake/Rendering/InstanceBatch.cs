@@ -86,7 +86,17 @@ public sealed unsafe class InstanceBatch : IDisposable
     }
 
     /// <summary>Draws every group with <paramref name="material"/>'s shader, then empties the batch.</summary>
+    /// <summary>Draws with face culling off: for height fields, whose back faces never show from above.</summary>
+    public bool DoubleSided { get; set; }
+
     public void Draw(SurfaceShaders shaders, Textures textures)
+    {
+        if (DoubleSided) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); }
+        try { DrawGroups(shaders, textures); }
+        finally { if (DoubleSided) Rlgl.EnableBackfaceCulling(); }
+    }
+
+    void DrawGroups(SurfaceShaders shaders, Textures textures)
     {
         Instances = 0; DrawCalls = 0; Triangles = 0;
         foreach (var list in _merged.Values) list.Clear();

@@ -20,7 +20,7 @@ public sealed class SceneRenderer : IDisposable
     readonly Dictionary<MeshShape, GpuMesh> _shapes = new();
     readonly InstanceBatch _batch = new();
     // Drawn after everything else, so ground hidden behind trees and bodies fails the depth test before it is shaded.
-    readonly InstanceBatch _groundBatch = new();
+    readonly InstanceBatch _groundBatch = new() { DoubleSided = true };
     readonly List<GpuMesh> _bodyMeshes = new();
     readonly Textures _textures = new();
     readonly ParticleRenderer _particles = new();

@@ -11,7 +11,8 @@ namespace Thornwake.Rendering;
 /// </summary>
 public sealed class TerrainRenderer : IDisposable
 {
-    const int ChunkQuads = 32;
+    // Small enough that chunks are culled finely and merge with the other small meshes (see GpuMesh.SmallVertexLimit).
+    const int ChunkQuads = 16;
     const float CellSize = 24f;
 
     sealed class Built : IDisposable
@@ -44,6 +45,8 @@ public sealed class TerrainRenderer : IDisposable
     public float TreeDetailDistance { get; set; } = 35f;
     /// <summary>Trees farther than this use the lightest mesh.</summary>
     public float TreeFarDistance { get; set; } = 90f;
+    /// <summary>Bushes are not drawn beyond this.</summary>
+    public float BushDistance { get; set; } = 130f;
     public int TreesDrawn { get; private set; }
 
     /// <summary>Chunks nearer than this are drawn at full resolution; each doubling of it halves the resolution.</summary>
@@ -80,6 +83,9 @@ public sealed class TerrainRenderer : IDisposable
                 {
                     float d2 = Vector3.DistanceSquared(t.Pos, camera);
                     if (d2 > max2) continue;
+                    float h = t.World.M22;
+                    if (t.Kind == (int)TreeKind.Bush && d2 > BushDistance * BushDistance) continue;
+                    if (!visible(t.Pos + new Vector3(0, 4.5f * h, 0), 5f * MathF.Max(h, t.World.M11))) continue;
                     batch.Add(new BatchKey(_trees[t.Kind, d2 < detail2 ? 0 : d2 < far2 ? 1 : 2], Vector3.Zero, true, null), t.World, t.Tint);
                     TreesDrawn++;
                 }
@@ -176,9 +182,8 @@ public sealed class TerrainRenderer : IDisposable
                     var p = verts[top];
                     int low = verts.Count;
                     verts.Add(p - new Vector3(0, drop, 0)); normals.Add(normals[top]); uvs.Add(uvs[top]); colors.Add(colors[top]);
-                    if (prevTop >= 0)
-                        // Both faces, so the skirt shows from whichever side the gap is seen.
-                        idx.AddRange([prevTop, top, prevLow, top, low, prevLow, prevTop, prevLow, top, top, prevLow, low]);
+                    // One face: the ground is drawn without face culling, so it shows from either side.
+                    if (prevTop >= 0) idx.AddRange([prevTop, top, prevLow, top, low, prevLow]);
                     prevTop = top; prevLow = low;
                 }
             }
