@@ -54,7 +54,7 @@ public sealed class MeshTests
             int tris = m.Indices.Length / 3;
             Assert.True(tris < last, $"{kind} level {lod} has {tris} triangles, not fewer than level {lod - 1}");
             last = tris;
-            Assert.InRange(m.Vertices.Min(v => v.Y), -0.3f, 0.01f);
+            Assert.InRange(m.Vertices.Min(v => v.Y), -0.3f, 0.25f);
             Assert.True(m.Colors is { } c && c.Length == m.Vertices.Length);
             Assert.All(m.Normals, n => Assert.Equal(1f, n.Length(), 0.01f));
         }

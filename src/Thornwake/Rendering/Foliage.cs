@@ -32,9 +32,9 @@ public static class Foliage
                 for (int i = 0; i < layers; i++)
                 {
                     float t = i / (float)layers;
-                    float y = d == 2 ? 0.6f : 1.4f + t * 4.6f;
+                    float y = d == 2 ? 0.2f : 1.4f + t * 4.6f;
                     float r = d == 2 ? 1.75f : 1.9f * (1f - t * 0.72f);
-                    float h = d == 2 ? 7.2f : layers == 3 ? 3.2f : 2.6f;
+                    float h = d == 2 ? 7.6f : layers == 3 ? 3.2f : 2.6f;
                     b.Color = Jitter(new EngineColor(0.13f, 0.30f + 0.04f * i, 0.16f), rng, 0.03f);
                     b.Frustum(new Vector3(0, y, 0), h, r, 0f, sides, caps: d < 2, twist: 0.3f * i);
                 }
