@@ -19,6 +19,22 @@ public sealed class TestHarness : IDisposable
 
     public IReadOnlyList<ClientContext> Clients => _clients;
 
+    /// <summary>The relay and backend of this harness, once <see cref="StartServicesAsync"/> has run.</summary>
+    public HarnessServices? Services { get; private set; }
+
+    /// <summary>
+    /// Starts the real backend and relay in this process. Clients added afterwards have the
+    /// game's backend client and network client installed, pointing at them.
+    /// </summary>
+    public async Task<HarnessServices> StartServicesAsync(Link link = Link.Memory, Action<Thornwake.Services.ServicesHostOptions>? configure = null)
+    {
+        if (Services is not null) throw new InvalidOperationException("The services are already running.");
+        Services = await HarnessServices.StartAsync(link, configure);
+        var s = Services;
+        _pumps.Add(() => s.Pump(FrameSeconds));
+        return s;
+    }
+
     /// <summary>Seed of the first client's random numbers; each later client adds one, so runs repeat.</summary>
     public int Seed { get; set; } = 1234;
 
@@ -41,6 +57,7 @@ public sealed class TestHarness : IDisposable
         var ctx = new ClientContext(options);
         _clients.Add(ctx);
         _logs[ctx] = capture;
+        Services?.Connect(ctx);
         return ctx;
     }
 
@@ -92,11 +109,30 @@ public sealed class TestHarness : IDisposable
             throw new TimeoutException($"Condition {(what is null ? "" : $"'{what}' ")}did not hold within {maxSeconds} s of game time.");
     }
 
+    /// <summary>
+    /// Waits in real time for work outside the game clock (HTTP answers, UDP datagrams): runs
+    /// frames of zero length, so game time does not move, until <paramref name="condition"/>
+    /// holds or <paramref name="maxRealSeconds"/> pass.
+    /// </summary>
+    public void WaitFor(Func<bool> condition, string what, float maxRealSeconds = 10f)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > maxRealSeconds)
+                throw new TimeoutException($"'{what}' did not happen within {maxRealSeconds} s.");
+            foreach (var p in _pumps) p();
+            foreach (var c in _clients.ToArray()) c.Loop.Step(0f);
+            Thread.Sleep(1);
+        }
+    }
+
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
         foreach (var c in _clients) c.Dispose();
+        if (Services is { } s) s.DisposeAsync().AsTask().GetAwaiter().GetResult();
         AssertNoUnexpectedErrors();
     }
 }

@@ -1,0 +1,33 @@
+using Thornwake.Network.Transport;
+
+namespace Thornwake.Network;
+
+/// <summary>The network layer's own settings: where the relay is and how to reach it.</summary>
+public sealed class NetSettings
+{
+    public string ServerHost { get; set; } = "127.0.0.1";
+    public int ServerPort { get; set; } = 7777;
+    /// <summary>The application identifier the relay serves.</summary>
+    public string AppId { get; set; } = "thornwake";
+    /// <summary>UDP by default; tests pass an <see cref="InMemoryNetwork"/>.</summary>
+    public IClientTransportFactory Transport { get; set; } = new UdpClientTransportFactory();
+    /// <summary>State-stream updates per second of each owned view (a view may set its own).</summary>
+    public float StreamSendRate { get; set; } = 10f;
+}
+
+/// <summary>Where a client is in its connection to the relay.</summary>
+public enum ClientState : byte
+{
+    Disconnected,
+    /// <summary>Reaching the relay and authenticating.</summary>
+    Connecting,
+    /// <summary>Accepted by the relay (or in offline mode), in no lobby and no room.</summary>
+    ConnectedToMaster,
+    JoiningLobby,
+    JoinedLobby,
+    /// <summary>A create, join or join-or-create is on its way.</summary>
+    Joining,
+    Joined,
+    Leaving,
+    Disconnecting,
+}

@@ -1,1 +1,0 @@
-namespace Thornwake.Services;
