@@ -73,9 +73,10 @@ public static class DemoScene
 
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
         cam.AddComponent<Engine.Camera>(c => { c.FieldOfView = 55f; c.FarClip = 600f; });
-        var eye = new Vector3(-3.2f, terrain.HeightAtWorld(-3.2f, -8.6f) + 2.5f, -8.6f);
+        // The fire and the walkers sit in the lower part of the picture, below the popups.
+        var eye = new Vector3(-3.4f, terrain.HeightAtWorld(-3.4f, -9.5f) + 2.6f, -9.5f);
         cam.Transform.Position = eye;
-        cam.Transform.LookAt(fire + new Vector3(0.9f, 1.3f, 2.5f));
+        cam.Transform.LookAt(fire + new Vector3(1.2f, 3.9f, 6f));
     }
 
     static void BuildBench(ClientContext ctx)
@@ -112,6 +113,7 @@ public static class DemoScene
         sun.Transform.Rotation = Quat.Euler(32f, -40f, 0f);
 
         var ground = new GameObject("Terrain");
+        ground.AddComponent<Terrain>();
         var terrain = ground.AddComponent<DemoTerrain>(t => t.Generate(size, spacing, hills, clearing, seed));
         _ = ctx;
         return terrain;

@@ -1,107 +1,89 @@
 using System.Numerics;
 using Thornwake.Engine;
-using Thornwake.Rendering;
 
 namespace Thornwake.Demo;
 
 /// <summary>
-/// A generated hilly terrain with scattered trees for the demo and benchmark scenes: rolling
-/// hills from a few octaves of smooth noise, a flat clearing in the middle, trees kept off
-/// the clearing and off steep slopes.
+/// Fills the engine <see cref="Terrain"/> on its object for the demo and benchmark scenes:
+/// rolling hills from a few octaves of smooth noise, a flat clearing in the middle, and trees
+/// kept off the clearing and off steep slopes.
 /// </summary>
-public sealed class DemoTerrain : Component, ITerrainSurface
+public sealed class DemoTerrain : Component
 {
-    float[] _heights = [];
-    readonly List<TreePlacement> _trees = new();
-    static readonly TreeKind[] s_prototypes = [TreeKind.Pine, TreeKind.Oak, TreeKind.Birch, TreeKind.Bush];
+    static readonly string[] s_prototypes = ["Pine", "Oak", "Birch", "Bush"];
+    const int Pine = 0, Oak = 1, Birch = 2, Bush = 3;
 
-    public Vector3 Origin { get; private set; }
-    public Vector2 Extent { get; private set; }
-    public int Resolution { get; private set; }
-    public IReadOnlyList<TreeKind> Prototypes => s_prototypes;
-    public IReadOnlyList<TreePlacement> Trees => _trees;
-    public int Version { get; private set; }
-    int ITerrainSurface.Layer => GameObject.Layer;
-    /// <summary>Radius of the flat clearing round the origin.</summary>
-    public float ClearingRadius { get; private set; }
+    TerrainData? _data;
 
-    /// <summary>Builds the height field: <paramref name="size"/> metres square centred on the origin, one sample every <paramref name="spacing"/> metres.</summary>
+    public Terrain Terrain => GetComponent<Terrain>() ?? GameObject.AddComponent<Terrain>();
+    public Vector3 Origin => Terrain.GetPosition();
+    public Vector2 Extent => _data is null ? Vector2.Zero : new Vector2(_data.Size.X, _data.Size.Z);
+
+    /// <summary>Builds the height field: <paramref name="size"/> metres square centred on the world origin, one sample every <paramref name="spacing"/> metres.</summary>
     public void Generate(float size, float spacing, float hillHeight, float clearingRadius, int seed)
     {
-        Resolution = Math.Max(2, (int)MathF.Round(size / spacing) + 1);
-        Extent = new Vector2(size, size);
-        Origin = new Vector3(-size / 2, 0, -size / 2);
-        ClearingRadius = clearingRadius;
-        _heights = new float[Resolution * Resolution];
+        int res = Math.Max(2, (int)MathF.Round(size / spacing) + 1);
+        float maxHeight = hillHeight * 2.2f;
+        _data = new TerrainData(res, new Vector3(size, maxHeight, size)) { Name = "Demo ground" };
+        _data.TreePrototypes = s_prototypes.Select((n, i) => new TreePrototype { Name = n, Kind = i }).ToArray();
         float sx = seed * 12.9898f % 100f, sz = seed * 78.233f % 100f;
-        for (int z = 0; z < Resolution; z++)
-            for (int x = 0; x < Resolution; x++)
+        _data.SetHeights((nx, nz) =>
+        {
+            float wx = (nx - 0.5f) * size, wz = (nz - 0.5f) * size;
+            float h = 0, amp = 1, freq = 0.012f, norm = 0;
+            for (int o = 0; o < 4; o++)
             {
-                float wx = Origin.X + x * spacing, wz = Origin.Z + z * spacing;
-                float h = 0, amp = 1, freq = 0.012f, norm = 0;
-                for (int o = 0; o < 4; o++)
-                {
-                    h += amp * Noise(wx * freq + sx, wz * freq + sz);
-                    norm += amp; amp *= 0.45f; freq *= 2.1f;
-                }
-                h = h / norm;
-                float r = MathF.Sqrt(wx * wx + wz * wz);
-                // The clearing is flat; the ground rises gently away from it, more near the edges.
-                float open = Mathf.SmoothStep01((r - clearingRadius) / (clearingRadius * 2.5f));
-                float edge = Mathf.SmoothStep01((r - size * 0.3f) / (size * 0.2f));
-                _heights[z * Resolution + x] = (h * hillHeight + 0.18f * hillHeight) * open + edge * hillHeight * 0.9f;
+                h += amp * Noise(wx * freq + sx, wz * freq + sz);
+                norm += amp; amp *= 0.45f; freq *= 2.1f;
             }
-        Version++;
+            h /= norm;
+            float r = MathF.Sqrt(wx * wx + wz * wz);
+            // The clearing is flat; the ground rises gently away from it, more near the edges.
+            float open = Mathf.SmoothStep01((r - clearingRadius) / (clearingRadius * 2.5f));
+            float edge = Mathf.SmoothStep01((r - size * 0.3f) / (size * 0.2f));
+            return ((h * hillHeight + 0.18f * hillHeight) * open + edge * hillHeight * 0.9f) / maxHeight;
+        });
+        var terrain = Terrain;
+        terrain.Transform.Position = new Vector3(-size / 2, 0, -size / 2);
+        terrain.TerrainData = _data;
     }
 
     /// <summary>Scatters <paramref name="count"/> trees over the terrain away from the clearing.</summary>
     public void ScatterTrees(int count, int seed, float minRadius)
     {
+        if (_data is null) return;
         var rng = new Random(seed);
-        _trees.Clear();
+        var trees = new List<TreeInstance>(count);
+        var size = _data.Size;
         int guard = count * 20;
-        while (_trees.Count < count && guard-- > 0)
+        while (trees.Count < count && guard-- > 0)
         {
-            float x = Origin.X + (float)rng.NextDouble() * Extent.X;
-            float z = Origin.Z + (float)rng.NextDouble() * Extent.Y;
+            float nx = (float)rng.NextDouble(), nz = (float)rng.NextDouble();
+            float x = Origin.X + nx * size.X, z = Origin.Z + nz * size.Z;
             float r = MathF.Sqrt(x * x + z * z);
-            if (r < minRadius || Slope(x, z) > 0.55f) continue;
-            float h = HeightAtWorld(x, z);
+            if (r < minRadius || _data.GetSteepness(nx, nz) > 29f) continue;
+            float h = _data.GetInterpolatedHeight(nx, nz);
             float roll = (float)rng.NextDouble();
             // Pines on the high ground, broadleaves lower, bushes at the forest's edge.
-            int kind = r < minRadius + 6 ? 3 : h > 7f ? (roll < 0.85f ? 0 : 2) : roll < 0.4f ? 0 : roll < 0.7f ? 1 : roll < 0.88f ? 2 : 3;
-            float size = 0.75f + (float)rng.NextDouble() * 0.6f;
+            int kind = r < minRadius + 6 ? Bush : h > 7f ? (roll < 0.85f ? Pine : Birch) : roll < 0.4f ? Pine : roll < 0.7f ? Oak : roll < 0.88f ? Birch : Bush;
+            float scale = 0.75f + (float)rng.NextDouble() * 0.6f;
             float g = 0.85f + (float)rng.NextDouble() * 0.3f;
-            var tint = new Engine.Color(g * (0.95f + (float)rng.NextDouble() * 0.1f), g, g * (0.9f + (float)rng.NextDouble() * 0.15f));
-            _trees.Add(new TreePlacement(kind, new Vector3(x, h - 0.15f, z), size * (0.9f + (float)rng.NextDouble() * 0.2f), size, (float)rng.NextDouble() * 360f, tint));
+            trees.Add(new TreeInstance
+            {
+                PrototypeIndex = kind,
+                Position = new Vector3(nx, (h - 0.15f) / MathF.Max(1e-3f, size.Y), nz),
+                WidthScale = scale * (0.9f + (float)rng.NextDouble() * 0.2f),
+                HeightScale = scale,
+                Rotation = (float)rng.NextDouble() * MathF.Tau,
+                Color = new Engine.Color(g * (0.95f + (float)rng.NextDouble() * 0.1f), g, g * (0.9f + (float)rng.NextDouble() * 0.15f)),
+                LightmapColor = Engine.Color.White,
+            });
         }
-        Version++;
+        _data.TreeInstances = trees.ToArray();
     }
 
-    public float HeightAt(int x, int z) => _heights[Math.Clamp(z, 0, Resolution - 1) * Resolution + Math.Clamp(x, 0, Resolution - 1)];
-
-    /// <summary>World height of the ground at (x, z), bilinear between samples.</summary>
-    public float HeightAtWorld(float x, float z)
-    {
-        if (Resolution < 2) return Origin.Y;
-        float gx = (x - Origin.X) / Extent.X * (Resolution - 1), gz = (z - Origin.Z) / Extent.Y * (Resolution - 1);
-        gx = Math.Clamp(gx, 0, Resolution - 1.001f); gz = Math.Clamp(gz, 0, Resolution - 1.001f);
-        int ix = (int)gx, iz = (int)gz;
-        float tx = gx - ix, tz = gz - iz;
-        float a = HeightAt(ix, iz), b = HeightAt(ix + 1, iz), c = HeightAt(ix, iz + 1), d = HeightAt(ix + 1, iz + 1);
-        return Origin.Y + Mathf.LerpUnclamped(Mathf.LerpUnclamped(a, b, tx), Mathf.LerpUnclamped(c, d, tx), tz);
-    }
-
-    float Slope(float x, float z)
-    {
-        const float e = 1f;
-        float dx = HeightAtWorld(x + e, z) - HeightAtWorld(x - e, z);
-        float dz = HeightAtWorld(x, z + e) - HeightAtWorld(x, z - e);
-        return MathF.Sqrt(dx * dx + dz * dz) / (2 * e);
-    }
-
-    protected override void OnEnable() => TerrainSurfaces.Add(this);
-    protected override void OnDisable() => TerrainSurfaces.Remove(this);
+    /// <summary>World height of the ground at (x, z).</summary>
+    public float HeightAtWorld(float x, float z) => Origin.Y + Terrain.SampleHeight(new Vector3(x, 0, z));
 
     static float Noise(float x, float y)
     {

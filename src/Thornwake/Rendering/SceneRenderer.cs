@@ -25,6 +25,7 @@ public sealed class SceneRenderer : IDisposable
     readonly Textures _textures = new();
     readonly ParticleRenderer _particles = new();
     readonly TerrainRenderer _terrain = new();
+    readonly TerrainSurfaces _surfaces = new();
     readonly BodyRenderer _bodies;
     readonly List<PointLightData> _lights = new();
     readonly Plane[] _frustum = new Plane[6];
@@ -87,7 +88,7 @@ public sealed class SceneRenderer : IDisposable
         int mask = cam.CullingMask;
         Func<Vector3, float, bool> visible = InFrustum;
         foreach (var r in reg.Renderers) AddRenderer(r, mask, camPos, maxDist);
-        _terrain.Add(TerrainSurfaces.Active, _batch, _groundBatch, camPos, maxDist, mask, visible);
+        _terrain.Add(_surfaces.Collect(), _batch, _groundBatch, camPos, maxDist, mask, visible);
         foreach (var body in ProceduralBody.Active)
             if (body.IsActiveAndEnabled && (mask & (1 << body.GameObject.Layer)) != 0 && Vector3.Distance(body.Transform.Position, camPos) < maxDist)
                 _bodies.Add(body, _batch, visible, camPos);
@@ -260,6 +261,7 @@ public sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         _terrain.Dispose();
+        _surfaces.Dispose();
         _batch.Dispose();
         _groundBatch.Dispose();
         _particles.Dispose();

@@ -168,8 +168,9 @@ public sealed class TerrainRenderer : IDisposable
             for (int i = 0; i < w - 1; i++)
             {
                 int a = j * w + i, b = a + 1, c = a + w, d = c + 1;
-                // Seen from above with X right and Z up the screen, a→c→b runs clockwise: an engine front face.
-                idx.AddRange([a, c, b, b, c, d]);
+                // Split along a–d, the diagonal the engine's heights and collider use. Seen from above
+                // with X right and Z up the screen, a→c→d and a→d→b run clockwise: engine front faces.
+                idx.AddRange([a, c, d, a, d, b]);
             }
         if (step > 1)
         {
