@@ -37,7 +37,7 @@ public sealed class GpuMesh : IDisposable
     public static unsafe GpuMesh Upload(EngineMesh source)
     {
         var verts = source.Vertices;
-        var idx = source.Indices;
+        var idx = ValidTriangles(source.Indices, verts.Length);
         // raylib indexes with 16 bits; bigger meshes are sent as plain triangle lists.
         bool indexed = verts.Length <= ushort.MaxValue;
         int vcount = indexed ? verts.Length : idx.Length;
@@ -80,6 +80,20 @@ public sealed class GpuMesh : IDisposable
                 Indices = (int[])idx.Clone(),
             };
         return new GpuMesh(m, centre, MathF.Sqrt(r), source.Version, small);
+    }
+
+    /// <summary>The triangles whose three indices all name a vertex; a trailing partial triangle is dropped.</summary>
+    static int[] ValidTriangles(int[] indices, int vertexCount)
+    {
+        int whole = indices.Length / 3 * 3;
+        bool ok = whole == indices.Length;
+        for (int i = 0; i < whole && ok; i++) ok = (uint)indices[i] < (uint)vertexCount;
+        if (ok) return indices;
+        var kept = new List<int>(whole);
+        for (int i = 0; i < whole; i += 3)
+            if ((uint)indices[i] < (uint)vertexCount && (uint)indices[i + 1] < (uint)vertexCount && (uint)indices[i + 2] < (uint)vertexCount)
+                kept.AddRange([indices[i], indices[i + 1], indices[i + 2]]);
+        return kept.ToArray();
     }
 
     public void Dispose()

@@ -117,7 +117,7 @@ public sealed class SceneRenderer : IDisposable
         GpuMesh mesh;
         if (r.Shape == MeshShape.Custom)
         {
-            if (r.Mesh is null || r.Mesh.Vertices.Length == 0) return;
+            if (r.Mesh is null || r.Mesh.Vertices.Length == 0 || r.Mesh.Indices.Length < 3) return;
             mesh = _meshCache.Get(r.Mesh);
         }
         else mesh = _shapes[r.Shape];
