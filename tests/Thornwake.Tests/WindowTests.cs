@@ -65,11 +65,11 @@ public sealed class WindowTests : IClassFixture<VirtualDisplay>, IDisposable
     }
 
     [SkippableFact]
-    public void Frame_time_report_runs_the_bench_scene_and_prints_statistics()
+    public void Render_benchmark_runs_the_bench_scene_and_prints_frame_times()
     {
         Skip.If(_display.Display is null, _display.Unavailable);
 
-        var r = GameProcess.Run(["--scene", "bench", "--frames", "40", "--report-frame-times"], _display.Display, TimeSpan.FromMinutes(3), home: _dir);
+        var r = GameProcess.Run(["bench", "render", "--frames", "40"], _display.Display, TimeSpan.FromMinutes(3), home: _dir);
 
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Errors}");
         Assert.Matches(@"frames \d+\s+mean [\d.]+ ms\s+median [\d.]+ ms\s+p95 [\d.]+ ms", r.Output);
