@@ -24,7 +24,8 @@ fi
 
 data=$(mktemp -d)
 export XDG_DATA_HOME="$data"
-dotnet "$exe" --scene demo --frames 180 --screenshot "$out/demo.png" 2>/dev/null
-dotnet "$exe" --scene bench --frames 180 --screenshot "$out/bench.png" 2>/dev/null
+# Edge smoothing on for the pictures (window.msaa; off by default as it is costly without a graphics card).
+dotnet "$exe" --scene demo --frames 180 --set window.msaa=true --screenshot "$out/demo.png" 2>/dev/null
+dotnet "$exe" --scene bench --frames 180 --set window.msaa=true --screenshot "$out/bench.png" 2>/dev/null
 rm -rf "$data"
 echo "screenshots: wrote $out/demo.png and $out/bench.png"

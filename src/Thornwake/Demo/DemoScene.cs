@@ -82,7 +82,8 @@ public static class DemoScene
     static void BuildBench(ClientContext ctx)
     {
         var terrain = World(ctx, size: 420f, spacing: 2f, hills: 18f, clearing: 14f, seed: 9);
-        terrain.ScatterTrees(2000, seed: 21, minRadius: 16f);
+        // The camera circles at 22 m: the forest starts beyond its path.
+        terrain.ScatterTrees(2000, seed: 21, minRadius: 27f);
         Rocks(terrain, 300, seed: 8, minRadius: 10f);
         var fire = Campfire(terrain, Vector3.Zero);
         for (int i = 0; i < 8; i++)

@@ -229,6 +229,8 @@ public sealed class SceneRenderer : IDisposable
         var horizonCol = reg.FogEnabled ? reg.FogColor : sky;
         int hy = (int)Math.Clamp(horizon, -h, 2f * h);
         if (hy > 0) Raylib.DrawRectangleGradientV(0, Math.Min(0, hy - h), w, Math.Max(hy, h), Colors.ToRaylib(top), Colors.ToRaylib(horizonCol));
+        DrawClouds(viewProj, camPos, w, h, Colors.ToRaylib(new EngineColor(
+            Math.Min(1f, 0.55f + light.SunColor.X * 0.45f), Math.Min(1f, 0.55f + light.SunColor.Y * 0.42f), Math.Min(1f, 0.58f + light.SunColor.Z * 0.4f))));
         if (light.SunColor.LengthSquared() > 0 && Space.ToWindow(camPos - light.SunDirection * 10000f, viewProj, w, h, out var sp)
             && sp.X > -200 && sp.X < w + 200 && sp.Y > -200 && sp.Y < h + 200)
         {
@@ -238,6 +240,36 @@ public sealed class SceneRenderer : IDisposable
             Raylib.EndBlendMode();
         }
         Rlgl.DrawRenderBatchActive();
+    }
+
+    // Clouds hang at fixed directions in the sky: azimuth and elevation in degrees, size, puffs.
+    static readonly (float Azimuth, float Elevation, float Size, int Puffs)[] s_clouds = MakeClouds();
+
+    static (float, float, float, int)[] MakeClouds()
+    {
+        var rng = new Random(42);
+        return Enumerable.Range(0, 16).Select(i => (i * 22.5f + (float)rng.NextDouble() * 14f, 7f + (float)rng.NextDouble() * 20f, 0.6f + (float)rng.NextDouble() * 0.8f, 4 + rng.Next(4))).ToArray();
+    }
+
+    static void DrawClouds(in Matrix4x4 viewProj, Vector3 camPos, int w, int h, Raylib_cs.Color tint)
+    {
+        var rng = new Random(7);
+        foreach (var (az, el, size, puffs) in s_clouds)
+        {
+            float a = az * MathF.PI / 180f, e = el * MathF.PI / 180f;
+            var dir = new Vector3(MathF.Sin(a) * MathF.Cos(e), MathF.Sin(e), MathF.Cos(a) * MathF.Cos(e));
+            var right = Vector3.Normalize(new Vector3(MathF.Cos(a), 0, -MathF.Sin(a)));
+            for (int i = 0; i < puffs; i++)
+            {
+                float off = (i - (puffs - 1) / 2f) * 0.05f * size;
+                var d = dir + right * off + Vector3.UnitY * (float)(rng.NextDouble() * 0.02 * size);
+                if (!Space.ToWindow(camPos + d * 10000f, viewProj, w, h, out var p)) continue;
+                // Sized by the angle it covers, so it keeps its size on screen as the view turns.
+                float r = h * 0.09f * size * (0.7f + 0.5f * (float)rng.NextDouble()) * MathF.Max(0.4f, 1f - MathF.Abs(off) * 4f);
+                if (p.X < -r || p.X > w + r || p.Y < -r || p.Y > h + r) continue;
+                Raylib.DrawCircleGradient((int)p.X, (int)p.Y, r, tint with { A = 150 }, tint with { A = 0 });
+            }
+        }
     }
 
     void ExtractFrustum(in Matrix4x4 m)

@@ -30,6 +30,15 @@ public sealed record WindowOptions
 /// </summary>
 public sealed class GameWindow : IDisposable
 {
+    public static readonly Setting<bool> VSyncSetting = Setting.Bool("window.vsync", true, group: "window",
+        help: "wait for the display's refresh between frames");
+    public static readonly Setting<bool> MultisampleSetting = Setting.Bool("window.msaa", false, group: "window",
+        help: "smooth edges with 4x multisampling (costly without a graphics card)");
+    public static readonly Setting<bool> FullscreenSetting = Setting.Bool("window.fullscreen", false, group: "window",
+        help: "start filling the screen (F11 or Alt+Enter switches)");
+    public static readonly Setting<float> DrawDistanceSetting = Setting.Float("render.drawDistance", 400f, group: "render", min: 50f, max: 5000f,
+        help: "metres beyond which nothing is drawn (fog may end sooner)");
+
     readonly ClientContext _ctx;
     readonly WindowOptions _options;
     readonly InputBridge _input = new();
@@ -45,7 +54,7 @@ public sealed class GameWindow : IDisposable
     {
         _ctx = ctx;
         _options = options;
-        _renderer = new SceneRenderer();
+        _renderer = new SceneRenderer { DrawDistance = ctx.Settings.Get(DrawDistanceSetting) };
         _ui = new UIRenderer();
         _ui.Install(UISystem.Of(ctx));
         _sound = new SoundDevice(ctx.Log);
@@ -60,8 +69,8 @@ public sealed class GameWindow : IDisposable
     public static int Run(ClientContext ctx, WindowOptions options, Action<ClientContext>? setUp = null)
     {
         var flags = ConfigFlags.ResizableWindow;
-        if (options.VSync && !options.ReportFrameTimes) flags |= ConfigFlags.VSyncHint;
-        if (options.Multisample) flags |= ConfigFlags.Msaa4xHint;
+        if (options.VSync && ctx.Settings.Get(VSyncSetting) && !options.ReportFrameTimes) flags |= ConfigFlags.VSyncHint;
+        if (options.Multisample || ctx.Settings.Get(MultisampleSetting)) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(320, options.Width), Math.Max(200, options.Height), "Thornwake");
@@ -74,6 +83,7 @@ public sealed class GameWindow : IDisposable
         {
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 200);
+            if (ctx.Settings.Get(FullscreenSetting)) Raylib.ToggleBorderlessWindowed();
             using var window = new GameWindow(ctx, options);
             setUp?.Invoke(ctx);
             return window.Loop();
