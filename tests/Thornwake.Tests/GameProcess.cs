@@ -34,7 +34,7 @@ public static class GameProcess
         psi.ArgumentList.Add(ExecutablePath());
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (display is not null) psi.Environment["DISPLAY"] = display;
-        else psi.Environment.Remove("DISPLAY");
+        else { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }
         if (home is not null) psi.Environment["XDG_DATA_HOME"] = home;
         var output = new StringBuilder();
         var errors = new StringBuilder();

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Thornwake.Engine;
 
 namespace Thornwake.Tests;
@@ -123,6 +122,5 @@ public sealed class ProceduralBodyTests : IDisposable
         other.Run(() => Assert.Empty(ProceduralBody.Active));
         _ctx.Run(() => _body.Enabled = false);
         _ctx.Run(() => Assert.DoesNotContain(_body, ProceduralBody.Active));
-        _ = Vector3.Zero;
     }
 }

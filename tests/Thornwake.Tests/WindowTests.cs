@@ -86,6 +86,15 @@ public sealed class WindowTests : IClassFixture<VirtualDisplay>, IDisposable
     }
 
     [Fact]
+    public void Without_a_display_the_window_says_so_and_exits()
+    {
+        var r = GameProcess.Run(["--frames", "2"], display: null, TimeSpan.FromMinutes(1), home: _dir);
+
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("no display", r.Errors);
+    }
+
+    [Fact]
     public void Demo_scene_runs_headless_too()
     {
         var r = GameProcess.Run(["--headless", "--scene", "demo", "--frames", "30"], display: null, TimeSpan.FromMinutes(1), home: _dir);

@@ -62,7 +62,7 @@ public static class DemoScene
 
     static void BuildDemo(ClientContext ctx)
     {
-        var terrain = World(ctx, size: 240f, spacing: 1.5f, hills: 14f, clearing: 11f, seed: 4);
+        var terrain = World(size: 240f, spacing: 1.5f, hills: 14f, clearing: 11f, seed: 4);
         terrain.ScatterTrees(900, seed: 11, minRadius: 13f);
         Rocks(terrain, 60, seed: 5, minRadius: 9f);
         var fire = Campfire(terrain, new Vector3(0, 0, 0));
@@ -81,7 +81,7 @@ public static class DemoScene
 
     static void BuildBench(ClientContext ctx)
     {
-        var terrain = World(ctx, size: 420f, spacing: 2f, hills: 18f, clearing: 14f, seed: 9);
+        var terrain = World(size: 420f, spacing: 2f, hills: 18f, clearing: 14f, seed: 9);
         // The camera circles at 22 m: the forest starts beyond its path.
         terrain.ScatterTrees(2000, seed: 21, minRadius: 27f);
         Rocks(terrain, 300, seed: 8, minRadius: 10f);
@@ -99,7 +99,7 @@ public static class DemoScene
     }
 
     /// <summary>Light, sky, fog and the ground.</summary>
-    static DemoTerrain World(ClientContext ctx, float size, float spacing, float hills, float clearing, int seed)
+    static DemoTerrain World(float size, float spacing, float hills, float clearing, int seed)
     {
         var reg = RenderRegistry.Current;
         reg.SkyColor = new EngineColor(0.46f, 0.63f, 0.86f);
@@ -115,9 +115,7 @@ public static class DemoScene
 
         var ground = new GameObject("Terrain");
         ground.AddComponent<Terrain>();
-        var terrain = ground.AddComponent<DemoTerrain>(t => t.Generate(size, spacing, hills, clearing, seed));
-        _ = ctx;
-        return terrain;
+        return ground.AddComponent<DemoTerrain>(t => t.Generate(size, spacing, hills, clearing, seed));
     }
 
     static readonly Mesh[] s_rocks = Enumerable.Range(0, 6).Select(Foliage.Rock).ToArray();

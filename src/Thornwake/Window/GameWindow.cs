@@ -68,6 +68,11 @@ public sealed class GameWindow : IDisposable
     /// <summary>Opens the window, runs until it closes (or the frame count is reached), and returns the exit code.</summary>
     public static int Run(ClientContext ctx, WindowOptions options, Action<ClientContext>? setUp = null)
     {
+        if (!DisplayCheck.Available(out var why))
+        {
+            Console.Error.WriteLine($"thornwake: {why}");
+            return 1;
+        }
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync && ctx.Settings.Get(VSyncSetting) && !options.ReportFrameTimes) flags |= ConfigFlags.VSyncHint;
         if (options.Multisample || ctx.Settings.Get(MultisampleSetting)) flags |= ConfigFlags.Msaa4xHint;

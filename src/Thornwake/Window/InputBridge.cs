@@ -86,7 +86,4 @@ public sealed class InputBridge
     public static string ClipboardText() => Raylib.GetClipboardText_() ?? "";
 
     public static void SetClipboardText(string text) => Raylib.SetClipboardText(text ?? "");
-
-    /// <summary>Position helper for tests and tools: engine pointer convention from window pixels.</summary>
-    public static Vector2 ToEnginePointer(Vector2 windowPixels) => windowPixels;
 }
