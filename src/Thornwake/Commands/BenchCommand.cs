@@ -1,32 +1,72 @@
+using Thornwake.Backend;
+using Thornwake.Services.Backend;
+using Thornwake.Services.Relay;
+
 namespace Thornwake.Commands;
 
-/// <summary>
-/// <c>thornwake bench render [--frames N] [--size WxH]</c>: the renderer's benchmark. Opens the
-/// window on the benchmark scene (2,000 trees, 300 rocks, eight walking bodies, a campfire),
-/// runs the frames as fast as they go and prints mean, median, 95th percentile and worst frame times.
-/// </summary>
+/// <summary><c>thornwake bench relay ...</c>: load measurements of the services through the real client library; <c>bench render</c>: the renderer's frame times (see <see cref="RenderBench"/>).</summary>
 public sealed class BenchCommand : ICommand
 {
     public string Name => "bench";
-    public string Summary => "measurements: 'bench render' times the renderer's frames";
+    public string Summary => "measure: bench relay [--rooms R --players P --seconds S --rate HZ] or [--clients N --message-bytes B]; bench render [--frames N]";
+
+    const string Help = """
+        Usage:
+          thornwake bench relay [--server HOST:PORT --data DIR] --rooms R --players P --seconds S --rate HZ
+          thornwake bench relay [--server HOST:PORT --data DIR] --clients 500 --message-bytes 32 [--seconds S]
+          thornwake bench render [--frames N] [--size WxH]
+
+        Bot clients stream state at HZ and send bursts of remote calls through a relay: an
+        in-process one on a free loopback port, or the one at --server (its token secret is
+        read from the services' data folder --data). A bare LiteNetLib echo of the same
+        traffic runs as the baseline (--no-baseline skips it).
+
+        The render benchmark draws 2,000 trees, 300 rocks and eight walking bodies in the
+        window, uncapped, and prints mean, median, 95th percentile and worst frame times.
+
+        Options:
+          --burst N            remote calls per burst of each player (default 5, one burst a second)
+          --fps N              frames per second of each bot (default 60; 0 as fast as they go)
+          --threads N          threads stepping the bots (default one per core, at most 8)
+          --in-flight N        messages each client keeps on their way (--clients mode)
+        """;
 
     public int Run(string[] args)
     {
-        if (args.Length == 0 || args[0] is "--help" or "-h")
+        if (args.Length == 0 || args[0] is "--help" or "-h") { Console.WriteLine(Help); return 0; }
+        if (args[0] == "render") return RenderBench.Run(args[1..]);
+        if (args[0] != "relay") throw new UsageException($"unknown benchmark '{args[0]}' (try: bench relay, bench render)");
+        var o = new RelayBenchOptions();
+        string? data = null;
+        var r = new ArgReader(args[1..]);
+        while (r.Next())
         {
-            Console.WriteLine("""
-                Usage: thornwake bench render [--frames N] [--size WxH] [--profile NAME]
-
-                  render   draws the benchmark scene (2,000 trees, 300 rocks, eight walking
-                           bodies) uncapped and prints frame-time statistics (default 600 frames)
-                """);
-            return args.Length == 0 ? 2 : 0;
+            switch (r.Current)
+            {
+                case "--help" or "-h": Console.WriteLine(Help); return 0;
+                case "--server": o = o with { Server = r.Value() }; break;
+                case "--data": data = r.Value(); break;
+                case "--rooms": o = o with { Rooms = r.Int(1, 10000) }; break;
+                case "--players": o = o with { Players = r.Int(1, 64) }; break;
+                case "--seconds": o = o with { Seconds = r.Double(0.5, 86400) }; break;
+                case "--rate": o = o with { Rate = r.Double(0.1, 1000) }; break;
+                case "--burst": o = o with { BurstCalls = r.Int(0, 1000) }; break;
+                case "--fps": o = o with { BotFps = r.Int(0, 1000) }; break;
+                case "--threads": o = o with { Threads = r.Int(0, 256) }; break;
+                case "--clients": o = o with { Clients = r.Int(1, 100000) }; break;
+                case "--message-bytes": o = o with { MessageBytes = r.Int(1, 8192) }; break;
+                case "--in-flight": o = o with { InFlight = r.Int(1, 1000) }; break;
+                case "--no-baseline": o = o with { Baseline = false }; break;
+                default: throw r.Unknown();
+            }
         }
-        if (args[0] != "render") throw new UsageException($"unknown benchmark '{args[0]}' (known: render)");
-        var rest = args[1..].ToList();
-        foreach (var banned in new[] { "--scene", "--headless", "--screenshot" })
-            if (rest.Contains(banned)) throw new UsageException($"bench render does not take {banned}");
-        if (!rest.Contains("--frames")) rest.AddRange(["--frames", "600"]);
-        return ClientCommand.Run(["--scene", "bench", "--report-frame-times", .. rest]);
+        if (o.Server is not null)
+        {
+            // A relay elsewhere checks tokens signed with its services' secret.
+            byte[] secret = BackendSecrets.LoadOrCreateTokenSecret(ServeCommand.DataFolder(data ?? ""));
+            o = o with { TokenFor = account => NetworkToken.Create(secret, account, DateTimeOffset.UtcNow.AddHours(2)) };
+        }
+        var result = RelayBench.Run(o, Console.Out);
+        return result.Relay.LostReliable == 0 ? 0 : 1;
     }
 }

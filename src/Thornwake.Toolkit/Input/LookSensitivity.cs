@@ -1,0 +1,32 @@
+using Thornwake.Engine;
+
+namespace Thornwake.Toolkit;
+
+/// <summary>The stored look sensitivity: a multiplier of the look input, kept in the preference store.</summary>
+public static class LookSensitivity
+{
+    /// <summary>Preference key of the sensitivity (a float).</summary>
+    public const string PreferenceKey = "sensitivity";
+
+    /// <summary>The value used while the settings screen has never stored one.</summary>
+    public const float Default = 1f;
+
+    /// <summary>
+    /// The stored sensitivity; <see cref="Default"/> when the key is absent, and also when it
+    /// holds something unusable (not a number, negative).
+    /// </summary>
+    public static float Read(IPreferenceStore prefs)
+    {
+        ArgumentNullException.ThrowIfNull(prefs);
+        if (!prefs.HasKey(PreferenceKey)) return Default;
+        float value = prefs.GetFloat(PreferenceKey, Default);
+        return float.IsFinite(value) && value >= 0f ? value : Default;
+    }
+
+    /// <summary>Stores <paramref name="value"/> (clamped to 0 and above; not-a-number stores the default).</summary>
+    public static void Write(IPreferenceStore prefs, float value)
+    {
+        ArgumentNullException.ThrowIfNull(prefs);
+        prefs.SetFloat(PreferenceKey, float.IsFinite(value) ? MathF.Max(0f, value) : Default);
+    }
+}
