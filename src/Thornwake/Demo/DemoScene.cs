@@ -2,6 +2,7 @@ using System.Numerics;
 using Thornwake.Engine;
 using Thornwake.Game.Startup;
 using Thornwake.Rendering;
+using Thornwake.Toolkit;
 using EngineColor = Thornwake.Engine.Color;
 
 namespace Thornwake.Demo;
@@ -62,6 +63,7 @@ public static class DemoScene
 
     static void BuildDemo(ClientContext ctx)
     {
+        ProceduralSounds.RegisterDefaults(ctx.Audio);
         var terrain = World(size: 240f, spacing: 1.5f, hills: 14f, clearing: 11f, seed: 4);
         terrain.ScatterTrees(900, seed: 11, minRadius: 13f);
         Rocks(terrain, 60, seed: 5, minRadius: 9f);
@@ -81,6 +83,7 @@ public static class DemoScene
 
     static void BuildBench(ClientContext ctx)
     {
+        ProceduralSounds.RegisterDefaults(ctx.Audio);
         var terrain = World(size: 420f, spacing: 2f, hills: 18f, clearing: 14f, seed: 9);
         // The camera circles at 22 m: the forest starts beyond its path.
         terrain.ScatterTrees(2000, seed: 21, minRadius: 27f);
@@ -181,6 +184,9 @@ public static class DemoScene
         glow.Transform.LocalPosition = new Vector3(0, 0.8f, 0);
         glow.AddComponent<Light>(l => { l.Kind = LightKind.Point; l.Color = new EngineColor(1f, 0.55f, 0.2f); l.Intensity = 2.2f; l.Range = 9f; });
         glow.AddComponent<Flicker>(f => { f.BaseIntensity = 2.2f; f.Amount = 0.22f; });
+        // The fire crackles for anyone near it.
+        if (ClientContext.Current.Audio.Get(SoundNames.FireLoop) is { } crackle)
+            fire.AddComponent<AudioSource>(a => { a.Clip = crackle; a.Loop = true; a.PlayOnAwake = true; a.Volume = 0.7f; a.MaxDistance = 25f; });
         return ground;
     }
 
