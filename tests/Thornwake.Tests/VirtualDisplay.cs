@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Thornwake.Tests;
 
@@ -6,9 +7,14 @@ namespace Thornwake.Tests;
 /// An X display for window tests: a private Xvfb on a free display number when Xvfb is
 /// installed, else the session's own DISPLAY, else none (and the reason why).
 /// </summary>
-public sealed class VirtualDisplay : IDisposable
+public sealed partial class VirtualDisplay : IDisposable
 {
     Process? _xvfb;
+    int _number = -1;
+
+    [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static partial int SendSignal(int pid, int signal);
+    const int SigTerm = 15;
 
     public VirtualDisplay()
     {
@@ -45,10 +51,11 @@ public sealed class VirtualDisplay : IDisposable
             if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
             {
                 _xvfb = p;
+                _number = n;
                 Display = $":{n}";
                 return;
             }
-            if (!p.HasExited) { p.Kill(); p.WaitForExit(5000); }
+            Stop(p);
             p.Dispose();
             // Another display may have taken this number at the same moment: try the next.
         }
@@ -66,15 +73,26 @@ public sealed class VirtualDisplay : IDisposable
         return null;
     }
 
+    /// <summary>Asks Xvfb to stop (so it removes its lock and socket), and kills it if it will not.</summary>
+    static void Stop(Process p)
+    {
+        try
+        {
+            if (p.HasExited) return;
+            SendSignal(p.Id, SigTerm);
+            if (!p.WaitForExit(5000)) { p.Kill(); p.WaitForExit(5000); }
+        }
+        catch (InvalidOperationException) { }
+    }
+
     public void Dispose()
     {
         if (_xvfb is null) return;
-        try
-        {
-            if (!_xvfb.HasExited) { _xvfb.Kill(); _xvfb.WaitForExit(5000); }
-        }
-        catch (InvalidOperationException) { }
+        Stop(_xvfb);
         _xvfb.Dispose();
         _xvfb = null;
+        // A server that had to be killed leaves these behind.
+        foreach (var f in new[] { $"/tmp/.X{_number}-lock", $"/tmp/.X11-unix/X{_number}" })
+            try { if (File.Exists(f)) File.Delete(f); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
