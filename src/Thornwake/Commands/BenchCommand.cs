@@ -4,21 +4,25 @@ using Thornwake.Services.Relay;
 
 namespace Thornwake.Commands;
 
-/// <summary><c>thornwake bench relay ...</c>: load measurements of the services through the real client library.</summary>
+/// <summary><c>thornwake bench relay ...</c>: load measurements of the services through the real client library; <c>bench render</c>: the renderer's frame times (see <see cref="RenderBench"/>).</summary>
 public sealed class BenchCommand : ICommand
 {
     public string Name => "bench";
-    public string Summary => "measure: bench relay [--rooms R --players P --seconds S --rate HZ] or [--clients N --message-bytes B]";
+    public string Summary => "measure: bench relay [--rooms R --players P --seconds S --rate HZ] or [--clients N --message-bytes B]; bench render [--frames N]";
 
     const string Help = """
         Usage:
           thornwake bench relay [--server HOST:PORT --data DIR] --rooms R --players P --seconds S --rate HZ
           thornwake bench relay [--server HOST:PORT --data DIR] --clients 500 --message-bytes 32 [--seconds S]
+          thornwake bench render [--frames N] [--size WxH]
 
         Bot clients stream state at HZ and send bursts of remote calls through a relay: an
         in-process one on a free loopback port, or the one at --server (its token secret is
         read from the services' data folder --data). A bare LiteNetLib echo of the same
         traffic runs as the baseline (--no-baseline skips it).
+
+        The render benchmark draws 2,000 trees, 300 rocks and eight walking bodies in the
+        window, uncapped, and prints mean, median, 95th percentile and worst frame times.
 
         Options:
           --burst N            remote calls per burst of each player (default 5, one burst a second)
@@ -30,7 +34,8 @@ public sealed class BenchCommand : ICommand
     public int Run(string[] args)
     {
         if (args.Length == 0 || args[0] is "--help" or "-h") { Console.WriteLine(Help); return 0; }
-        if (args[0] != "relay") throw new UsageException($"unknown benchmark '{args[0]}' (try: bench relay)");
+        if (args[0] == "render") return RenderBench.Run(args[1..]);
+        if (args[0] != "relay") throw new UsageException($"unknown benchmark '{args[0]}' (try: bench relay, bench render)");
         var o = new RelayBenchOptions();
         string? data = null;
         var r = new ArgReader(args[1..]);

@@ -1,5 +1,7 @@
 using System.Globalization;
+using Thornwake.Demo;
 using Thornwake.Engine;
+using Thornwake.Window;
 
 namespace Thornwake.Commands;
 
@@ -14,9 +16,24 @@ public static class ClientCommand
             PrintHelp();
             return 0;
         }
+        if (opts.Scene is not null && !DemoScene.Names.Contains(opts.Scene))
+            throw new UsageException($"unknown scene '{opts.Scene}' (known: {string.Join(", ", DemoScene.Names)})");
         if (opts.Headless) return RunHeadless(opts);
-        Console.Error.WriteLine("thornwake: the desktop window is not built yet; use --headless.");
-        return 1;
+        return RunWindow(opts);
+    }
+
+    static int RunWindow(ClientArgs opts)
+    {
+        using var ctx = OpenClient(opts);
+        var window = new WindowOptions
+        {
+            Frames = opts.Frames ?? (opts.Screenshot is not null ? 120 : null),
+            ScreenshotPath = opts.Screenshot,
+            ReportFrameTimes = opts.ReportFrameTimes,
+            Width = opts.WindowSize.Width,
+            Height = opts.WindowSize.Height,
+        };
+        return GameWindow.Run(ctx, window, c => { if (opts.Scene is not null) DemoScene.Load(c, opts.Scene); });
     }
 
     /// <summary>Starts a client on its profile; bad settings or profile names are usage errors.</summary>
@@ -38,6 +55,7 @@ public static class ClientCommand
     static int RunHeadless(ClientArgs opts)
     {
         using var ctx = OpenClient(opts);
+        if (opts.Scene is not null) DemoScene.Load(ctx, opts.Scene);
         int frames = opts.Frames ?? 600;
         float dt = 1f / Math.Max(1, ctx.Time.TargetFrameRate);
         for (int i = 0; i < frames && !ctx.App.IsQuitRequested; i++) ctx.Loop.Step(dt);
@@ -57,6 +75,11 @@ public static class ClientCommand
               --profile NAME   play as another device (a data folder of its own)
               --headless       run without a window
               --frames N       stop after N frames
+              --scene NAME     open a built-in scene: demo or bench
+              --screenshot F   save what the window shows after the last frame as PNG F
+                               (after 120 frames unless --frames says otherwise)
+              --report-frame-times  run frames uncapped and print frame-time statistics
+              --size WxH       window size in pixels (1280x720 unless given)
               --set NAME=VALUE override a setting
               --help           show this text
 
@@ -77,6 +100,10 @@ public sealed class ClientArgs
     public bool Headless { get; private set; }
     public int? Frames { get; private set; }
     public string Profile { get; private set; } = "default";
+    public string? Scene { get; private set; }
+    public string? Screenshot { get; private set; }
+    public bool ReportFrameTimes { get; private set; }
+    public (int Width, int Height) WindowSize { get; private set; } = (1280, 720);
     public List<KeyValuePair<string, string>> Overrides { get; } = new();
 
     public static ClientArgs Parse(string[] args)
@@ -95,6 +122,16 @@ public sealed class ClientArgs
                         ? n : throw new UsageException("--frames needs a whole number of frames");
                     break;
                 case "--profile": o.Profile = Value(); break;
+                case "--scene": o.Scene = Value(); break;
+                case "--screenshot": o.Screenshot = Value(); break;
+                case "--report-frame-times": o.ReportFrameTimes = true; break;
+                case "--size":
+                    var parts = Value().Split('x');
+                    o.WindowSize = parts.Length == 2
+                        && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int w) && w is >= 320 and <= 16384
+                        && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int h) && h is >= 200 and <= 16384
+                        ? (w, h) : throw new UsageException("--size needs WIDTHxHEIGHT, for example 1920x1080");
+                    break;
                 case "--set":
                     var kv = Value();
                     int eq = kv.IndexOf('=');

@@ -1,0 +1,209 @@
+using System.Diagnostics;
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Raylib_cs;
+using Thornwake.Audio;
+using Thornwake.Engine;
+using Thornwake.Rendering;
+
+namespace Thornwake.Window;
+
+/// <summary>How the desktop window runs.</summary>
+public sealed record WindowOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    /// <summary>Stop after this many frames (null: until the window is closed).</summary>
+    public int? Frames { get; init; }
+    /// <summary>Save what the window shows after the last frame to this PNG file.</summary>
+    public string? ScreenshotPath { get; init; }
+    /// <summary>Print frame-time statistics at the end; frames then run as fast as they can (no vsync, no cap).</summary>
+    public bool ReportFrameTimes { get; init; }
+    public bool VSync { get; init; } = true;
+    public bool Multisample { get; init; }
+}
+
+/// <summary>
+/// The desktop window: opens it, feeds the engine's input each frame, steps the client's
+/// frame loop with the real frame time, and draws in the loop's draw phase (scene, then the
+/// rest of the frame's 2D), with sound on the side.
+/// </summary>
+public sealed class GameWindow : IDisposable
+{
+    public static readonly Setting<bool> VSyncSetting = Setting.Bool("window.vsync", true, group: "window",
+        help: "wait for the display's refresh between frames");
+    public static readonly Setting<bool> MultisampleSetting = Setting.Bool("window.msaa", false, group: "window",
+        help: "smooth edges with 4x multisampling (costly without a graphics card)");
+    public static readonly Setting<bool> FullscreenSetting = Setting.Bool("window.fullscreen", false, group: "window",
+        help: "start filling the screen (F11 or Alt+Enter switches)");
+    public static readonly Setting<float> DrawDistanceSetting = Setting.Float("render.drawDistance", 400f, group: "render", min: 50f, max: 5000f,
+        help: "metres beyond which nothing is drawn (fog may end sooner)");
+
+    readonly ClientContext _ctx;
+    readonly WindowOptions _options;
+    readonly InputBridge _input = new();
+    readonly SceneRenderer _renderer;
+    readonly UIRenderer _ui;
+    readonly SoundDevice _sound;
+    readonly IDisposable _drawHook;
+    int _appliedFps = int.MinValue;
+    bool _saveThisFrame;
+    string? _saveError;
+
+    GameWindow(ClientContext ctx, WindowOptions options)
+    {
+        _ctx = ctx;
+        _options = options;
+        _renderer = new SceneRenderer { DrawDistance = ctx.Settings.Get(DrawDistanceSetting) };
+        _ui = new UIRenderer();
+        _ui.Install(UISystem.Of(ctx));
+        _sound = new SoundDevice(ctx.Log);
+        _drawHook = ctx.Loop.Hook(FramePhase.Draw, DrawFrame);
+    }
+
+    /// <summary>The engine's pointer is captured (mouse look): hidden and held in the window.</summary>
+    public bool CursorCaptured { get; private set; }
+    public SceneRenderer Renderer => _renderer;
+
+    /// <summary>Opens the window, runs until it closes (or the frame count is reached), and returns the exit code.</summary>
+    public static int Run(ClientContext ctx, WindowOptions options, Action<ClientContext>? setUp = null)
+    {
+        if (!DisplayCheck.Available(out var why))
+        {
+            Console.Error.WriteLine($"thornwake: {why}");
+            return 1;
+        }
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.VSync && ctx.Settings.Get(VSyncSetting) && !options.ReportFrameTimes) flags |= ConfigFlags.VSyncHint;
+        if (options.Multisample || ctx.Settings.Get(MultisampleSetting)) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(320, options.Width), Math.Max(200, options.Height), "Thornwake");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("thornwake: could not open a window (is a display available?)");
+            return 1;
+        }
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(320, 200);
+            if (ctx.Settings.Get(FullscreenSetting)) Raylib.ToggleBorderlessWindowed();
+            using var window = new GameWindow(ctx, options);
+            setUp?.Invoke(ctx);
+            return window.Loop();
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    int Loop()
+    {
+        var times = new FrameTimes();
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        int frame = 0;
+        int warmup = Math.Min(30, (_options.Frames ?? 0) / 10);
+        while (!Raylib.WindowShouldClose() && !_ctx.App.IsQuitRequested)
+        {
+            ApplyFrameRate();
+            HandleWindowKeys();
+            _saveThisFrame = _options.ScreenshotPath is not null && _options.Frames is int n && frame == n - 1;
+            _input.Feed(_ctx.Input.Feed, CursorCaptured);
+            UISystem.Of(_ctx).ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            float dt = frame == 0 ? 0f : Raylib.GetFrameTime();
+            _ctx.Loop.Step(MathF.Max(0f, dt));
+            frame++;
+            double now = clock.Elapsed.TotalMilliseconds;
+            if (frame > warmup + 1) times.Add(now - last);
+            last = now;
+            if (_options.Frames is int max && frame >= max) break;
+        }
+        if (_options.ReportFrameTimes) Console.WriteLine(times.Summary() + "  " + StatsLine());
+        if (_saveError is not null)
+        {
+            Console.Error.WriteLine($"thornwake: {_saveError}");
+            return 1;
+        }
+        return 0;
+    }
+
+    string StatsLine()
+    {
+        var s = _renderer.Stats;
+        return $"ui {_ui.ItemsDrawn}  draws {s.DrawCalls}  instances {s.Instances}  triangles {s.Triangles} (ground {s.GroundTriangles})  trees {s.Trees}  particles {s.Particles}  lights {s.PointLights}  {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}";
+    }
+
+    void ApplyFrameRate()
+    {
+        int fps = _options.ReportFrameTimes ? 0 : _ctx.Time.TargetFrameRate;
+        if (fps == _appliedFps) return;
+        _appliedFps = fps;
+        Raylib.SetTargetFPS(Math.Max(0, fps));
+    }
+
+    void HandleWindowKeys()
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
+            Raylib.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>Hides and locks the cursor for mouse look, or frees it.</summary>
+    public void CaptureCursor(bool captured)
+    {
+        if (captured == CursorCaptured) return;
+        CursorCaptured = captured;
+        if (captured) Raylib.DisableCursor(); else Raylib.EnableCursor();
+    }
+
+    void DrawFrame()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Raylib.BeginDrawing();
+        try
+        {
+            _renderer.Draw(w, h);
+            _ui.Draw(UISystem.Of(_ctx).BuildDrawList(), w, h);
+            var cam = Engine.Camera.Main;
+            var reg = RenderRegistry.Current;
+            _sound.Update(reg.AudioSources, cam?.Transform.Position ?? Vector3.Zero, cam?.Transform.Right ?? Vector3.UnitX);
+            if (_saveThisFrame) SaveScreenshot(_options.ScreenshotPath!);
+        }
+        finally
+        {
+            Raylib.EndDrawing();
+        }
+    }
+
+    void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        try
+        {
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _saveError = $"cannot write the screenshot to {full}: {e.Message}";
+            return;
+        }
+        var img = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(img, full);
+        Raylib.UnloadImage(img);
+        if (!ok) _saveError = $"cannot write the screenshot to {full}";
+        else _ctx.Log.LogInformation("Saved a screenshot to {Path}", full);
+    }
+
+    public void Dispose()
+    {
+        _drawHook.Dispose();
+        _sound.Dispose();
+        _renderer.Dispose();
+        _ui.Dispose();
+    }
+}

@@ -1,0 +1,98 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Thornwake.Tests;
+
+/// <summary>
+/// An X display for window tests: a private Xvfb on a free display number when Xvfb is
+/// installed, else the session's own DISPLAY, else none (and the reason why).
+/// </summary>
+public sealed partial class VirtualDisplay : IDisposable
+{
+    Process? _xvfb;
+    int _number = -1;
+
+    [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static partial int SendSignal(int pid, int signal);
+    const int SigTerm = 15;
+
+    public VirtualDisplay()
+    {
+        var xvfb = FindOnPath("Xvfb");
+        if (xvfb is not null) Start(xvfb);
+        if (Display is null && Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } own) Display = own;
+        if (Display is null) Unavailable ??= "no X display: DISPLAY is unset and Xvfb is not installed (apt-get install xvfb)";
+    }
+
+    /// <summary>The display to pass as DISPLAY, or null.</summary>
+    public string? Display { get; private set; }
+    /// <summary>Why there is no display.</summary>
+    public string? Unavailable { get; private set; }
+
+    void Start(string xvfb)
+    {
+        for (int n = 90 + Environment.ProcessId % 50; n < 400; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var psi = new ProcessStartInfo(xvfb, $":{n} -screen 0 1280x720x24 -nolisten tcp")
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            };
+            var p = Process.Start(psi);
+            if (p is null) break;
+            p.ErrorDataReceived += (_, _) => { };
+            p.OutputDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+            var sw = Stopwatch.StartNew();
+            while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
+            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
+            {
+                _xvfb = p;
+                _number = n;
+                Display = $":{n}";
+                return;
+            }
+            Stop(p);
+            p.Dispose();
+            // Another display may have taken this number at the same moment: try the next.
+        }
+        Unavailable = "Xvfb is installed but would not start";
+    }
+
+    static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0) continue;
+            var f = Path.Combine(dir, name);
+            if (File.Exists(f)) return f;
+        }
+        return null;
+    }
+
+    /// <summary>Asks Xvfb to stop (so it removes its lock and socket), and kills it if it will not.</summary>
+    static void Stop(Process p)
+    {
+        try
+        {
+            if (p.HasExited) return;
+            SendSignal(p.Id, SigTerm);
+            if (!p.WaitForExit(5000)) { p.Kill(); p.WaitForExit(5000); }
+        }
+        catch (InvalidOperationException) { }
+    }
+
+    public void Dispose()
+    {
+        if (_xvfb is null) return;
+        Stop(_xvfb);
+        _xvfb.Dispose();
+        _xvfb = null;
+        // A server that had to be killed leaves these behind.
+        foreach (var f in new[] { $"/tmp/.X{_number}-lock", $"/tmp/.X11-unix/X{_number}" })
+            try { if (File.Exists(f)) File.Delete(f); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
