@@ -361,8 +361,8 @@ public sealed class LobbyView : Component
 
         UIWindow Window(Transform root, string title, float width, float height, out RectTransform body, string name)
         {
+            // No fade: each opening activates the window's object at once, so its components start afresh.
             var w = UIFactory.Window(root, title, width, height, out body, name: name);
-            w.FadeDuration = 0.12f;
             w.GameObject.SetActive(false);
             return w;
         }
