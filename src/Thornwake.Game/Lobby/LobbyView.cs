@@ -97,7 +97,7 @@ public sealed class LobbyView : Component
                 m.privServersStats = v.Stats[2].Servers;
                 m.privPlayersStats = v.Stats[2].Players;
             });
-            WireControls(v, manager, canvas);
+            WireControls(v, manager);
 
             return viewObject.AddComponent<LobbyView>(view =>
             {
@@ -200,6 +200,18 @@ public sealed class LobbyView : Component
                 v.Tabs.Add(toggle);
                 v.Stats.Add((servers, players));
             }
+
+            var status = UIFactory.CreateObject("Connection Status", side.Transform);
+            status.GetRectTransform().BottomStretch(24, 76, 20, 20);
+            var dot = UIFactory.Icon(status.Transform, UIIcons.Circle, 12, t.TextMuted, "Dot");
+            dot.RectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(12, 12));
+            var statusText = UIFactory.Label(status.Transform, "", t.FontSmall, TextAnchor.MiddleLeft, t.TextMuted, "Status");
+            statusText.RectTransform.Stretch(20, 0, 0, 0);
+            status.AddComponent<LobbyConnectionStatus>(c =>
+            {
+                c.label = statusText;
+                c.dot = dot;
+            });
 
             v.CreateButton = IconLabelButton(side.Transform, UIIcons.Plus, "CREATE SERVER", ButtonStyle.Accent, SidebarWidth - 32, "Create Button");
             v.CreateButton.RectTransform.BottomStretch(48, 16, 16, 16);
@@ -401,7 +413,7 @@ public sealed class LobbyView : Component
 
         void CreateRoomWindow(Transform root, ViewParts v)
         {
-            var w = Window(root, "CREATE SERVER", 480, 450, out var body, "Create Window");
+            var w = Window(root, "CREATE SERVER", 480, 430, out var body, "Create Window");
             var b = body.Transform;
             Caption(b, "SERVER NAME", 0);
             var name = UIFactory.InputField(b, "Server name", characterLimit: 32, name: "Server Name");
@@ -419,7 +431,7 @@ public sealed class LobbyView : Component
             var password = UIFactory.InputField(b, "Password", InputContentType.Password, 32, "Password");
             password.RectTransform.TopStretch(t.ControlHeight, 188);
             password.Interactable = false;
-            Note(b, "Players need the password to join. Without one, anyone can.", 238, 40);
+            Note(b, "Players need the password to join. Without one, anyone can.", 238, 52);
 
             var (_, ok) = Buttons(b, "CREATE", w);
             v.CreateWindow = w;
@@ -446,7 +458,7 @@ public sealed class LobbyView : Component
 
         void PasswordWindowOf(Transform root, ViewParts v)
         {
-            var w = Window(root, "PROTECTED SERVER", 440, 280, out var body, "Password Window");
+            var w = Window(root, "PROTECTED SERVER", 440, 256, out var body, "Password Window");
             var b = body.Transform;
             Note(b, "This server is protected. Enter its password to join.", 0, 48);
             var field = UIFactory.InputField(b, "Password", InputContentType.Password, 32, "Password");
@@ -461,7 +473,7 @@ public sealed class LobbyView : Component
 
         void SearchWindowOf(Transform root, ViewParts v)
         {
-            var w = Window(root, "SEARCH SERVERS", 440, 250, out var body, "Search Window");
+            var w = Window(root, "SEARCH SERVERS", 440, 228, out var body, "Search Window");
             var b = body.Transform;
             Caption(b, "SERVER NAME CONTAINS", 0);
             var field = UIFactory.InputField(b, "Server name", characterLimit: 32, name: "Search Field");
@@ -480,7 +492,7 @@ public sealed class LobbyView : Component
 
         void NicknameWindowOf(Transform root, ViewParts v)
         {
-            var w = Window(root, "NICKNAME", 440, 290, out var body, "Nickname Window");
+            var w = Window(root, "NICKNAME", 440, 256, out var body, "Nickname Window");
             var b = body.Transform;
             Note(b, "The name other players see in the servers you join from here.", 0, 48);
             var field = UIFactory.InputField(b, "Nickname", characterLimit: 24, name: "Nickname Field");
@@ -497,7 +509,7 @@ public sealed class LobbyView : Component
             field.OnSubmit.AddListener(_ => v.Nickname.EnterNickname());
         }
 
-        void WireControls(ViewParts v, LobbyManager m, Canvas canvas)
+        void WireControls(ViewParts v, LobbyManager m)
         {
             for (int i = 0; i < v.Tabs.Count; i++)
             {
