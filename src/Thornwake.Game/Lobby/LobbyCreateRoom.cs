@@ -89,6 +89,14 @@ public sealed class LobbyCreateRoom : Component
         _createWait = StartRoutine(CreateAfterDelay(name, digest));
     }
 
+    protected override void OnDisable()
+    {
+        // Closing the window drops a request still waiting for its delay, and with it the overlay.
+        if (_createWait is null) return;
+        _createWait = null;
+        if (IsAlive(loadingUI)) loadingUI!.SetActive(false);
+    }
+
     IEnumerator CreateAfterDelay(string name, string? digest)
     {
         yield return new WaitForSeconds(CreateDelay);

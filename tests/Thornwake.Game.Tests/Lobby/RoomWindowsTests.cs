@@ -244,4 +244,21 @@ public class RoomWindowsTests
         Assert.Equal("Gil", a.Net.CurrentRoom.CustomProperties["OW"]);
         Assert.False(a.Net.CurrentRoom.CustomProperties.ContainsKey("PW"));
     }
+
+    [Fact]
+    public async Task Closing_the_create_window_while_its_request_waits_drops_the_request_and_the_overlay()
+    {
+        using var f = await LobbyFixture.StartAsync();
+        var a = await f.SignInAsync("a", "Alice");
+        var v = f.OpenLobby(a);
+        OpenCreate(a, v, "Camp");
+        a.Run(() => v.CreateConfirm!.Press());
+        Assert.True(v.Create!.IsCreating);
+        f.H.StepFor(1f);
+        a.Run(() => v.CreateWindow!.Close());
+        Assert.False(v.Manager!.loadingUI!.ActiveSelf);
+        f.H.StepFor(2f);
+        Assert.Equal(ClientState.JoinedLobby, a.Net.State);
+        Assert.False(v.Create.IsCreating);
+    }
 }
