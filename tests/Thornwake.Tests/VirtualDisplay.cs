@@ -48,7 +48,7 @@ public sealed partial class VirtualDisplay : IDisposable
             p.BeginOutputReadLine();
             var sw = Stopwatch.StartNew();
             while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
+            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}") && Accepts($"/tmp/.X11-unix/X{n}", p))
             {
                 _xvfb = p;
                 _number = n;
@@ -60,6 +60,28 @@ public sealed partial class VirtualDisplay : IDisposable
             // Another display may have taken this number at the same moment: try the next.
         }
         Unavailable = "Xvfb is installed but would not start";
+    }
+
+    /// <summary>
+    /// The socket file appears before the server is ready for clients; a window opened in that
+    /// moment can take the window library down. Wait until a connection is accepted, then a
+    /// little more for the server to finish setting up its extensions.
+    /// </summary>
+    static bool Accepts(string socketPath, Process server)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < TimeSpan.FromSeconds(10) && !server.HasExited)
+        {
+            try
+            {
+                using var s = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+                s.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(socketPath));
+                Thread.Sleep(300);
+                return true;
+            }
+            catch (System.Net.Sockets.SocketException) { Thread.Sleep(50); }
+        }
+        return false;
     }
 
     static string? FindOnPath(string name)
