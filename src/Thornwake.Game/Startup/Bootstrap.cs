@@ -50,6 +50,9 @@ public sealed class Bootstrap : Component
     public bool isLogging;
     public bool termsAccepted;
 
+    /// <summary>The last update check, for waiting on it.</summary>
+    internal Task? updateCheck;
+
     protected override void Start()
     {
         if (GameServices.Backend.IsSignedIn)
@@ -166,7 +169,7 @@ public sealed class Bootstrap : Component
         else Show(menuUI, true);
     }
 
-    void CheckUpdate() => _ = CheckUpdateAsync();
+    void CheckUpdate() => updateCheck = CheckUpdateAsync();
 
     async Task CheckUpdateAsync()
     {
