@@ -83,7 +83,7 @@ public static class StartScene
 
         const float buttonHeight = 48, padding = 24, spacing = 12;
         var panel = UIFactory.Panel(main.Transform, "Main Panel", Glass, border: true);
-        panel.RectTransform.Center(340, padding * 2 + buttonHeight * 4 + spacing * 3, new Vector2(0, 64));
+        panel.RectTransform.Center(340, padding * 2 + buttonHeight * 4 + spacing * 3, new Vector2(0, 44));
         panel.GameObject.AddComponent<VerticalLayoutGroup>(g =>
         {
             g.Padding = Padding.All(padding);
@@ -115,18 +115,18 @@ public static class StartScene
         var vk = SocialButton(main.Transform, "COMMUNITY (RU)", "Regional Community Button", () => menu.OpenURL(regional));
         vk.SetActive(false);
 
-        var settings = UIFactory.Window(root.Transform, "SETTINGS", 600, 440, out var settingsBody, closeButton: false, name: "Settings Panel");
+        var settings = Dialog(root.Transform, "SETTINGS", 600, 400, 44, out var settingsBody, "Settings Panel");
         var settingsContent = UIFactory.CreateObject("Content", settingsBody.Transform);
         settingsContent.GetRectTransform().Stretch(0, 0, 0, t.ControlHeight + t.Padding);
         var back = UIFactory.Button(settingsBody.Transform, "BACK", menu.Menu, name: "Back Button");
         back.RectTransform.Anchor(new Vector2(1, 1), new Vector2(160, t.ControlHeight));
-        settings.GameObject.SetActive(false);
+        settings.SetActive(false);
 
         var entering = BuildBusyOverlay(root.Transform, "Entering Map", "ENTERING THE WILDS...", dim: false);
         entering.SetActive(false);
 
         menu.mainUI = main;
-        menu.settingsUI = settings.GameObject;
+        menu.settingsUI = settings;
         menu.fbButon = fb;
         menu.vkButon = vk;
         menu.playLoading = entering;

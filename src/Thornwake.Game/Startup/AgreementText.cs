@@ -5,7 +5,7 @@ public static class AgreementText
 {
     public const string Title = "PRIVACY AND TERMS";
 
-    public const string Intro = "Before you play, please read how Thornwake signs you in and what it keeps.";
+    public const string Intro = "Please read how Thornwake signs you in and what it keeps.";
 
     public const string Body =
         "<b>Signing in</b>\n"
