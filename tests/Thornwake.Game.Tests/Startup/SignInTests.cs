@@ -228,6 +228,27 @@ public class SignInTests
     }
 
     [Fact]
+    public async Task A_refused_relay_token_shows_the_error_and_retry_asks_for_the_token_again()
+    {
+        using var f = await StartupFixture.StartAsync();
+        var prefs = new MemoryPreferenceStore();
+        var ctx = f.AddDevice("device-token", prefs, s => s.Set(ServiceSettings.AppId, "some-other-app"));
+        var s = f.Open(ctx);
+        s.Press("Accept Button");
+        f.H.WaitFor(() => s.Error, "the error panel");
+        Assert.Equal("error", s.Showing());
+        Assert.Equal(1, prefs.GetInt(Bootstrap.KEY_ACCEPTED_AGREEMENT)); // the login itself went through
+        Assert.Null(s.Net.AuthValues);
+
+        ctx.Settings.Reset(ServiceSettings.AppId);
+        s.Press("Retry Button");
+        Assert.Equal("loading", s.Showing());
+        f.H.WaitFor(() => s.NicknameShown, "the nickname panel");
+        Assert.Equal(s.Client!.AccountID, s.Net.AuthValues!.Get("username"));
+        Assert.Equal(1, f.Logins);
+    }
+
+    [Fact]
     public async Task A_second_login_while_one_is_outstanding_sends_nothing()
     {
         using var f = await StartupFixture.StartAsync();
