@@ -14,6 +14,12 @@ public static class PlaceholderMap
 
     public static PlaceholderMapView Build()
     {
+        var render = RenderRegistry.Current;
+        render.SkyColor = new Color(0.55f, 0.72f, 0.9f);
+        render.AmbientColor = new Color(0.35f, 0.38f, 0.42f);
+        render.FogColor = new Color(0.62f, 0.72f, 0.82f);
+        render.FogStart = 60f;
+        render.FogEnd = 350f;
         var sun = new GameObject("Sun");
         sun.Transform.Rotation = Quat.Euler(50, -30, 0);
         sun.AddComponent<Light>(l => { l.Kind = LightKind.Directional; l.Intensity = 1.1f; });

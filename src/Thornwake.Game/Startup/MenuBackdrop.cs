@@ -60,17 +60,24 @@ public sealed class MenuBackdrop : Component
         ground.Transform.Position = new Vector3(-120, -4, -40);
         ground.AddComponent<Terrain>(t => t.TerrainData = data);
 
-        var trees = new (float X, float Z, float Height)[]
+        var origin = ground.Transform.Position;
+        // A few pines at the sides of the clearing, and a forest line across the valley that
+        // stays low in the middle, under the title.
+        var near = new (float X, float Z, float Height)[] { (-11, 20, 10), (12, 22, 11), (-18, 28, 12), (19, 30, 12), (-7, 36, 10), (27, 26, 10), (-27, 24, 11) };
+        foreach (var (x, z, height) in near) Pine(data, origin, x, z, height);
+        for (int i = 0; i < 34; i++)
         {
-            (-14, 18, 9), (-9, 26, 11), (-20, 34, 12), (12, 22, 10), (18, 30, 12), (7, 40, 13),
-            (-4, 48, 14), (24, 46, 11), (-28, 20, 8), (30, 16, 9),
-        };
-        foreach (var (x, z, height) in trees) Pine(data, ground.Transform.Position, x, z, height);
-        Rock(data, ground.Transform.Position, -3, 9, 1.4f);
-        Rock(data, ground.Transform.Position, 5, 12, 0.9f);
-        Rock(data, ground.Transform.Position, 10, 8, 1.8f);
+            float x = -66 + i * 4f + MathF.Sin(i * 12.9898f) * 1.6f;
+            float z = 48 + MathF.Abs(MathF.Sin(i * 78.233f)) * 26 + MathF.Abs(x) * 0.1f;
+            float height = 9 + MathF.Abs(MathF.Sin(i * 3.7f)) * 5 - (MathF.Abs(x) < 16 ? 2.5f : 0);
+            Pine(data, origin, x, z, height);
+        }
+        Rock(data, origin, -1.6f, 9.2f, 0.6f);
+        Rock(data, origin, -5.8f, 10.0f, 1.0f);
+        Rock(data, origin, 4.0f, 10.5f, 1.5f);
+        Rock(data, origin, 7.5f, 13f, 0.9f);
 
-        var fireAt = OnGround(data, ground.Transform.Position, 1.5f, 6f);
+        var fireAt = OnGround(data, origin, -3.4f, 7.5f);
         var fire = new GameObject("Campfire");
         fire.Transform.Position = fireAt;
         fire.AddComponent<ParticleEmitter>(p => p.UsePreset(ParticlePreset.Fire));
@@ -94,8 +101,8 @@ public sealed class MenuBackdrop : Component
         }
 
         var camera = new GameObject("Menu Camera") { Tag = "MainCamera" };
-        camera.Transform.Position = fireAt + new Vector3(-1.5f, 3.2f, -7.5f);
-        camera.Transform.Rotation = Quat.Euler(8, 6, 0);
+        camera.Transform.Position = OnGround(data, origin, 0, 0) + new Vector3(0, 2f, 0);
+        camera.Transform.Rotation = Quat.Euler(3, 0, 0);
         camera.AddComponent<Camera>(c => { c.FieldOfView = 55; c.FarClip = 400; });
         camera.AddComponent<MenuBackdrop>();
     }
