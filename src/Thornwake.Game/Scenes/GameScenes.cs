@@ -1,0 +1,13 @@
+using Thornwake.Engine;
+
+namespace Thornwake.Game.Scenes;
+
+/// <summary>Registers every scene of the game with a client.</summary>
+public static class GameScenes
+{
+    public static void RegisterAll(ClientContext ctx)
+    {
+        StartScene.Register(ctx);
+        PlaceholderMap.Register(ctx);
+    }
+}

@@ -1,0 +1,116 @@
+using System.Collections;
+using Microsoft.Extensions.Logging;
+using Thornwake.Engine;
+using Thornwake.Network;
+
+namespace Thornwake.Game.Startup;
+
+/// <summary>
+/// The main menu's buttons: solo play, the online lobby, the settings panel, the community
+/// pages and quitting. Escape (the device's back key) quits while the menu is up.
+/// </summary>
+public sealed class MenuManager : Component
+{
+    public const int MapScene = 1;
+    public const int LobbyScene = 2;
+    /// <summary>Seconds between the play button and the map.</summary>
+    public const float PlayDelay = 2f;
+    /// <summary>Name of the room of one that solo play runs in.</summary>
+    public const string SoloRoomName = "solo";
+
+    static readonly string[] s_secondSocialLanguages = ["Russian", "Ukrainian", "Belarusian"];
+
+    public GameObject? mainUI;
+    public GameObject? serversUI;
+    public GameObject? settingsUI;
+    /// <summary>The first community button, shown by default.</summary>
+    public GameObject? fbButon;
+    /// <summary>The second community button, shown instead for some languages.</summary>
+    public GameObject? vkButon;
+    /// <summary>Shown while solo play waits for the map.</summary>
+    public GameObject? playLoading;
+
+    Routine? _play;
+
+    protected override void Start()
+    {
+        string language = Context.App.SystemLanguage;
+        if (s_secondSocialLanguages.Contains(language, StringComparer.OrdinalIgnoreCase))
+        {
+            Show(fbButon, false);
+            Show(vkButon, true);
+        }
+    }
+
+    /// <summary>
+    /// Solo play: hides the menu, enters a room of this client's own in the network layer's
+    /// offline mode (this client its master) and loads the map 2 seconds later.
+    /// </summary>
+    public void Play()
+    {
+        Show(mainUI, false);
+        if (_play is { IsRunning: true }) return;
+        Show(playLoading, true);
+        _play = StartRoutine(C_Play());
+    }
+
+    IEnumerator C_Play()
+    {
+        double loadAt = Time.SecondsAsDouble + PlayDelay;
+        var net = NetClient.Current;
+        if (!net.OfflineMode)
+        {
+            if (net.State != ClientState.Disconnected)
+            {
+                net.Disconnect();
+                yield return new WaitUntil(() => net.State == ClientState.Disconnected);
+            }
+            net.OfflineMode = true;
+        }
+        if (!net.InRoom && net.State != ClientState.Joining)
+            net.CreateRoom(SoloRoomName, new RoomOptions { MaxPlayers = 1, IsOpen = false, IsVisible = false });
+        yield return new WaitUntil(() => Time.SecondsAsDouble >= loadAt && net.State != ClientState.Joining);
+        if (!net.InRoom) Log.LogWarning("Solo play could not open a room of its own; the map opens without one");
+        if (Context.Scenes.IsRegistered(MapScene)) net.LoadLevel(MapScene);
+        else Log.LogError("Scene {Index} (the map) is not part of this build", MapScene);
+    }
+
+    /// <summary>Hides the menu and loads the lobby scene.</summary>
+    public void PlayOnline()
+    {
+        if (!Context.Scenes.IsRegistered(LobbyScene))
+        {
+            Log.LogError("Scene {Index} (the lobby) is not part of this build", LobbyScene);
+            return;
+        }
+        Show(mainUI, false);
+        Show(serversUI, false);
+        // The lobby connects for real: leave a solo session's offline mode behind.
+        var net = NetClient.Current;
+        if (net.OfflineMode) net.OfflineMode = false;
+        Context.Scenes.LoadScene(LobbyScene);
+    }
+
+    public void Settings() => Show(settingsUI, true);
+
+    public void Menu() => Show(settingsUI, false);
+
+    /// <summary>Opens a web address with the system's handler.</summary>
+    public void OpenURL(string url)
+    {
+        if (!string.IsNullOrWhiteSpace(url)) Context.App.OpenUrl(url);
+    }
+
+    public void Exit() => Context.App.Quit();
+
+    protected override void Update()
+    {
+        // Escape that closed a field's edit this frame is the field's, not the menu's.
+        if (Input.GetKeyDown(Key.Escape) && EventSystem.Current is not { KeyboardUsedThisFrame: true }) Exit();
+    }
+
+    static void Show(GameObject? go, bool active)
+    {
+        if (go is not null && IsAlive(go)) go.SetActive(active);
+    }
+}
