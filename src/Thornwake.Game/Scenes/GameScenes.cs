@@ -9,5 +9,6 @@ public static class GameScenes
     {
         StartScene.Register(ctx);
         PlaceholderMap.Register(ctx);
+        LobbyScene.Register(ctx);
     }
 }

@@ -1,6 +1,11 @@
 using System.Globalization;
 using Thornwake.Demo;
+using Microsoft.Extensions.Logging;
+using Thornwake.Backend;
 using Thornwake.Engine;
+using Thornwake.Game.Scenes;
+using Thornwake.Game.Startup;
+using Thornwake.Services;
 using Thornwake.Window;
 
 namespace Thornwake.Commands;
@@ -25,6 +30,7 @@ public static class ClientCommand
     static int RunWindow(ClientArgs opts)
     {
         using var ctx = OpenClient(opts);
+        using var game = opts.Scene is null ? GameSession.Start(ctx) : null;
         var window = new WindowOptions
         {
             Frames = opts.Frames ?? (opts.Screenshot is not null ? 120 : null),
@@ -33,7 +39,11 @@ public static class ClientCommand
             Width = opts.WindowSize.Width,
             Height = opts.WindowSize.Height,
         };
-        return GameWindow.Run(ctx, window, c => { if (opts.Scene is not null) DemoScene.Load(c, opts.Scene); });
+        return GameWindow.Run(ctx, window, c =>
+        {
+            if (opts.Scene is not null) DemoScene.Load(c, opts.Scene);
+            else game!.OpenFirstScene();
+        });
     }
 
     /// <summary>Starts a client on its profile; bad settings or profile names are usage errors.</summary>
@@ -55,7 +65,9 @@ public static class ClientCommand
     static int RunHeadless(ClientArgs opts)
     {
         using var ctx = OpenClient(opts);
+        using var game = opts.Scene is null ? GameSession.Start(ctx) : null;
         if (opts.Scene is not null) DemoScene.Load(ctx, opts.Scene);
+        else game!.OpenFirstScene();
         int frames = opts.Frames ?? 600;
         float dt = 1f / Math.Max(1, ctx.Time.TargetFrameRate);
         for (int i = 0; i < frames && !ctx.App.IsQuitRequested; i++) ctx.Loop.Step(dt);
@@ -142,5 +154,41 @@ public sealed class ClientArgs
             }
         }
         return o;
+    }
+}
+
+/// <summary>
+/// The game on a client: its scenes, its service connections (starting the embedded services
+/// when none answer on this machine), and the first scene. Disposing stops embedded services.
+/// </summary>
+public sealed class GameSession : IDisposable
+{
+    readonly ClientContext _ctx;
+    readonly ServicesHost? _embedded;
+
+    GameSession(ClientContext ctx, ServicesHost? embedded)
+    {
+        _ctx = ctx;
+        _embedded = embedded;
+    }
+
+    public static GameSession Start(ClientContext ctx)
+    {
+        // Before the first frame: nothing else runs yet, so waiting here blocks no game code.
+        var embedded = EmbeddedServices.StartIfNeededAsync(ctx).GetAwaiter().GetResult();
+        ctx.Run(() =>
+        {
+            GameScenes.RegisterAll(ctx);
+            var backend = new BackendClient(ServiceSettings.BackendAddress(ctx.Settings), ctx.Loggers.CreateLogger("Thornwake.Backend"));
+            GameServices.Install(ctx, backend, ServiceSettings.Net(ctx.Settings));
+        });
+        return new GameSession(ctx, embedded);
+    }
+
+    public void OpenFirstScene() => _ctx.Run(() => _ctx.Scenes.LoadSceneNow(0));
+
+    public void Dispose()
+    {
+        if (_embedded is not null) _embedded.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }
