@@ -1,0 +1,76 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Thornwake.Tests;
+
+/// <summary><c>thornwake serve</c> as its host runs it: it serves, prints where, and stops cleanly on SIGTERM.</summary>
+public sealed partial class ServeTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "thornwake-serve-" + Guid.NewGuid().ToString("N"));
+
+    [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static partial int SendSignal(int pid, int signal);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    static int FreeTcpPort()
+    {
+        using var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        return ((IPEndPoint)l.LocalEndpoint).Port;
+    }
+
+    static int FreeUdpPort()
+    {
+        using var u = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)u.Client.LocalEndPoint!).Port;
+    }
+
+    [Fact]
+    public async Task Serve_answers_on_its_ports_and_stops_cleanly_on_sigterm()
+    {
+        int backendPort = FreeTcpPort(), relayPort = FreeUdpPort();
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { GameProcess.ExecutablePath(), "serve", "--data", _dir, "--backend-port", backendPort.ToString(),
+                     "--relay-port", relayPort.ToString(), "--title", "version=7" })
+            psi.ArgumentList.Add(a);
+        var output = new StringBuilder();
+        using var p = new Process { StartInfo = psi };
+        var ready = new TaskCompletionSource();
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (output) output.AppendLine(e.Data);
+            if (e.Data.StartsWith("Press Ctrl+C", StringComparison.Ordinal)) ready.TrySetResult();
+        };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        try
+        {
+            await ready.Task.WaitAsync(TimeSpan.FromSeconds(60));
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+            var health = await http.GetStringAsync($"http://127.0.0.1:{backendPort}/v1/health");
+            Assert.Contains("\"ok\"", health);
+            lock (output) Assert.Contains($"udp://127.0.0.1:{relayPort}", output.ToString());
+
+            Assert.Equal(0, SendSignal(p.Id, 15));
+            using var exit = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+            await p.WaitForExitAsync(exit.Token);
+            Assert.Equal(0, p.ExitCode);
+            lock (output) Assert.Contains("Stopping...", output.ToString());
+            Assert.True(File.Exists(Path.Combine(_dir, "backend.db")), "the backend kept its data in the data folder");
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+        }
+    }
+}
