@@ -413,7 +413,7 @@ public sealed class LobbyView : Component
 
         void CreateRoomWindow(Transform root, ViewParts v)
         {
-            var w = Window(root, "CREATE SERVER", 480, 430, out var body, "Create Window");
+            var w = Window(root, "CREATE SERVER", 480, 410, out var body, "Create Window");
             var b = body.Transform;
             Caption(b, "SERVER NAME", 0);
             var name = UIFactory.InputField(b, "Server name", characterLimit: 32, name: "Server Name");
@@ -458,7 +458,7 @@ public sealed class LobbyView : Component
 
         void PasswordWindowOf(Transform root, ViewParts v)
         {
-            var w = Window(root, "PROTECTED SERVER", 440, 256, out var body, "Password Window");
+            var w = Window(root, "PROTECTED SERVER", 440, 240, out var body, "Password Window");
             var b = body.Transform;
             Note(b, "This server is protected. Enter its password to join.", 0, 48);
             var field = UIFactory.InputField(b, "Password", InputContentType.Password, 32, "Password");
@@ -492,7 +492,7 @@ public sealed class LobbyView : Component
 
         void NicknameWindowOf(Transform root, ViewParts v)
         {
-            var w = Window(root, "NICKNAME", 440, 256, out var body, "Nickname Window");
+            var w = Window(root, "NICKNAME", 440, 240, out var body, "Nickname Window");
             var b = body.Transform;
             Note(b, "The name other players see in the servers you join from here.", 0, 48);
             var field = UIFactory.InputField(b, "Nickname", characterLimit: 24, name: "Nickname Field");

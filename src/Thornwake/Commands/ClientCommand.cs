@@ -5,6 +5,7 @@ using Thornwake.Backend;
 using Thornwake.Engine;
 using Thornwake.Game.Scenes;
 using Thornwake.Game.Startup;
+using Thornwake.Scenarios;
 using Thornwake.Services;
 using Thornwake.Window;
 
@@ -23,6 +24,15 @@ public static class ClientCommand
         }
         if (opts.Scene is not null && !DemoScene.Names.Contains(opts.Scene))
             throw new UsageException($"unknown scene '{opts.Scene}' (known: {string.Join(", ", DemoScene.Names)})");
+        Scenario? scenario = null;
+        if (opts.Scenario is not null)
+        {
+            scenario = FrontEndScenarios.Find(opts.Scenario)
+                ?? throw new UsageException($"unknown scenario '{opts.Scenario}' (known: {string.Join(", ", FrontEndScenarios.All.Select(s => s.Name))})");
+            if (opts.Scene is not null) throw new UsageException("--scenario and --scene do not go together");
+            if (opts.Headless) throw new UsageException("--scenario needs the window");
+            return RunScenario(opts, scenario);
+        }
         if (opts.Headless) return RunHeadless(opts);
         return RunWindow(opts);
     }
@@ -46,14 +56,57 @@ public static class ClientCommand
         });
     }
 
-    /// <summary>Starts a client on its profile; bad settings or profile names are usage errors.</summary>
-    public static ClientContext OpenClient(ClientArgs opts)
+    /// <summary>
+    /// A scripted screen on private services; with <c>--screenshot</c> the picture is taken once
+    /// the script has brought its screen up, then the window closes.
+    /// </summary>
+    static int RunScenario(ClientArgs opts, Scenario scenario)
+    {
+        if (!DisplayCheck.Available(out var why))
+        {
+            Console.Error.WriteLine($"thornwake: {why}");
+            return 1;
+        }
+        ScenarioRun run;
+        try
+        {
+            run = ScenarioRun.Start(scenario, dataRoot => OpenClient(opts, dataRoot));
+        }
+        catch (ScenarioException e)
+        {
+            Console.Error.WriteLine($"thornwake: scenario {scenario.Name}: {e.Message}");
+            return 1;
+        }
+        using (run)
+        {
+            var window = new WindowOptions
+            {
+                Frames = opts.Frames,
+                ScreenshotPath = opts.Screenshot,
+                ScreenshotWhen = () => run.Ready,
+                ReportFrameTimes = opts.ReportFrameTimes,
+                Width = opts.WindowSize.Width,
+                Height = opts.WindowSize.Height,
+            };
+            int code = GameWindow.Run(run.Client, window, _ => run.Begin());
+            if (run.Failure is { } failure)
+            {
+                Console.Error.WriteLine($"thornwake: scenario {scenario.Name}: {failure}");
+                return 1;
+            }
+            return code;
+        }
+    }
+
+    /// <summary>Starts a client on its profile (in <paramref name="dataRoot"/> when given); bad settings or profile names are usage errors.</summary>
+    public static ClientContext OpenClient(ClientArgs opts, string? dataRoot = null)
     {
         try
         {
             return ClientContext.ForProfile(new ProfileLaunch
             {
                 ProfileName = opts.Profile,
+                DataRoot = dataRoot,
                 Overrides = opts.Overrides,
                 DiscoverSettingsFrom = typeof(ClientCommand).Assembly,
             });
@@ -88,6 +141,8 @@ public static class ClientCommand
               --headless       run without a window
               --frames N       stop after N frames
               --scene NAME     open a built-in scene: demo or bench
+              --scenario NAME  show a scripted screen on private services: menu, browser,
+                               create or password (with --screenshot: saved once it is up)
               --screenshot F   save what the window shows after the last frame as PNG F
                                (after 120 frames unless --frames says otherwise)
               --report-frame-times  run frames uncapped and print frame-time statistics
@@ -113,6 +168,7 @@ public sealed class ClientArgs
     public int? Frames { get; private set; }
     public string Profile { get; private set; } = "default";
     public string? Scene { get; private set; }
+    public string? Scenario { get; private set; }
     public string? Screenshot { get; private set; }
     public bool ReportFrameTimes { get; private set; }
     public (int Width, int Height) WindowSize { get; private set; } = (1280, 720);
@@ -135,6 +191,7 @@ public sealed class ClientArgs
                     break;
                 case "--profile": o.Profile = Value(); break;
                 case "--scene": o.Scene = Value(); break;
+                case "--scenario": o.Scenario = Value(); break;
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--report-frame-times": o.ReportFrameTimes = true; break;
                 case "--size":

@@ -19,6 +19,13 @@ public sealed record WindowOptions
     public string? ScreenshotPath { get; init; }
     /// <summary>Print frame-time statistics at the end; frames then run as fast as they can (no vsync, no cap).</summary>
     public bool ReportFrameTimes { get; init; }
+    /// <summary>
+    /// When set, the screenshot is taken in the first frame this holds (checked before each
+    /// frame) and the window then closes, whatever <see cref="Frames"/> says.
+    /// </summary>
+    public Func<bool>? ScreenshotWhen { get; init; }
+    /// <summary>Real time to wait for <see cref="ScreenshotWhen"/>; past it the run fails without a screenshot.</summary>
+    public TimeSpan ScreenshotTimeout { get; init; } = TimeSpan.FromSeconds(90);
     public bool VSync { get; init; } = true;
     public bool Multisample { get; init; }
 }
@@ -106,11 +113,19 @@ public sealed class GameWindow : IDisposable
         double last = 0;
         int frame = 0;
         int warmup = Math.Min(30, (_options.Frames ?? 0) / 10);
+        var cue = _options.ScreenshotPath is not null ? _options.ScreenshotWhen : null;
         while (!Raylib.WindowShouldClose() && !_ctx.App.IsQuitRequested)
         {
             ApplyFrameRate();
             HandleWindowKeys();
-            _saveThisFrame = _options.ScreenshotPath is not null && _options.Frames is int n && frame == n - 1;
+            _saveThisFrame = _options.ScreenshotPath is not null && (cue is not null
+                ? cue()
+                : _options.Frames is int n && frame == n - 1);
+            if (cue is not null && !_saveThisFrame && clock.Elapsed > _options.ScreenshotTimeout)
+            {
+                _saveError = $"the screen was not ready for the screenshot within {_options.ScreenshotTimeout.TotalSeconds:F0} s";
+                break;
+            }
             _input.Feed(_ctx.Input.Feed, CursorCaptured);
             UISystem.Of(_ctx).ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             float dt = frame == 0 ? 0f : Raylib.GetFrameTime();
@@ -119,7 +134,7 @@ public sealed class GameWindow : IDisposable
             double now = clock.Elapsed.TotalMilliseconds;
             if (frame > warmup + 1) times.Add(now - last);
             last = now;
-            if (_options.Frames is int max && frame >= max) break;
+            if (cue is not null ? _saveThisFrame : _options.Frames is int max && frame >= max) break;
         }
         if (_options.ReportFrameTimes) Console.WriteLine(times.Summary() + "  " + StatsLine());
         if (_saveError is not null)

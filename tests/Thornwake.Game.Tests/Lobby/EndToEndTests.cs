@@ -1,9 +1,7 @@
-using Thornwake.Backend;
 using Thornwake.Engine;
 using Thornwake.Game.Lobby;
+using Thornwake.Game.Scenes;
 using Thornwake.Game.Startup;
-using Thornwake.Network;
-using Thornwake.Testing;
 
 namespace Thornwake.Game.Tests.Lobby;
 
@@ -19,11 +17,11 @@ public sealed class EndToEndTests : IDisposable
     }
 
     /// <summary>
-    /// First start of a device: sign-in, the agreement and a nickname.
-    /// TODO: these steps go through the backend directly for now; switch them to the start-up
-    /// scene (Bootstrap, the agreement panel and NicknamePanel) once it is in.
+    /// First start of a device in the start-up scene: the agreement, the accept button's device
+    /// sign-in, the nickname panel, the main menu, and its online button into the lobby, whose
+    /// first room list it waits for.
     /// </summary>
-    async Task<Player> FirstStartAsync(LobbyFixture f, string profile, string nickname)
+    async Task<(Player Player, LobbyView Lobby)> FirstStartAsync(LobbyFixture f, string profile, string nickname)
     {
         var ctx = f.H.AddClient(profile, o => new ClientOptions
         {
@@ -33,36 +31,55 @@ public sealed class EndToEndTests : IDisposable
             OwnsLoggers = o.OwnsLoggers,
             Profile = Profile.Open(profile, _dataRoot),
         });
-        var backend = ctx.Run(() => GameServices.Backend);
-        var login = await f.Answer(backend.LoginWithDeviceAsync(ctx.Settings.Get(ServiceSettings.TitleId), ctx.App.DeviceId,
-            ctx.App.DeviceModel, "test system", true, new ProfileRequest(true, true)), "first login of " + profile);
-        Assert.True(login.NewlyCreated);
-        Assert.Null(login.Profile?.DisplayName);
-        ctx.Prefs.SetInt("ACCEPTED_AGREEMENT", 1);
-        ctx.Prefs.Save();
-        var name = await f.Answer(backend.UpdateDisplayNameAsync(nickname), "display name of " + profile);
-        var token = await f.Answer(backend.GetNetworkTokenAsync(HarnessServices.AppId), "relay token of " + profile);
+        var boot = ctx.Run(() =>
+        {
+            GameScenes.RegisterAll(ctx);
+            ctx.Scenes.LoadSceneNow(StartScene.Index);
+            return GameObject.FindObjectOfType<Bootstrap>()!;
+        });
+        var (agreement, nicknamePanel, menuUI) = (boot.privacyTermsPanel!, boot.nicknamePanel!, boot.menuUI!);
+        f.H.Step();
+        Assert.True(agreement.ActiveSelf, "the agreement on a first start");
+        Assert.False(menuUI.ActiveSelf);
+        Assert.False(ctx.Prefs.HasKey(Bootstrap.KEY_ACCEPTED_AGREEMENT));
+
+        ctx.Run(() => Named<Button>(agreement, "Accept Button").Press());
+        f.H.WaitFor(() => nicknamePanel.ActiveSelf, "the nickname panel of " + profile);
+        Assert.False(agreement.ActiveSelf);
+        Assert.False(menuUI.ActiveSelf);
+        Assert.Equal((1, (int)Bootstrap.LoginType.Device),
+            (ctx.Prefs.GetInt(Bootstrap.KEY_ACCEPTED_AGREEMENT), ctx.Prefs.GetInt(Bootstrap.KEY_LOGIN_TYPE)));
+        var client = ctx.Run(() => Client.Instance!);
+        Assert.Equal("", client.Nickname);
+        Assert.NotEqual("", client.AccountID);
+
+        var panel = nicknamePanel.GetComponent<NicknamePanel>()!;
         ctx.Run(() =>
         {
-            NetClient.Current.AuthValues = new AuthValues(AuthType.Custom)
-                .AddParameter("username", login.AccountId)
-                .AddParameter("token", token.Token);
-            var client = new GameObject("Client").AddComponent<Client>();
-            client.SetAuthData(login.AccountId, login.SessionTicket, login.Profile?.AvatarUrl);
-            client.SetName(name.DisplayName);
-            LobbyFixture.RegisterScenes(ctx);
-            ctx.Scenes.LoadSceneNow(MultiplayerConnector.StartScene);
+            panel.inputField!.Text = nickname;
+            Named<Button>(nicknamePanel, "Confirm Button").Press();
         });
-        return new Player(ctx, login.AccountId);
+        f.H.WaitFor(() => menuUI.ActiveSelf, "the main menu of " + profile);
+        Assert.False(boot.canvas!.ActiveSelf);
+        Assert.Equal(nickname, client.Nickname);
+
+        var menu = menuUI.GetComponent<MenuManager>()!;
+        ctx.Run(() => Named<Button>(menu.mainUI!, "PLAY ONLINE").Press());
+        f.H.StepUntil(() => ctx.Scenes.ActiveScene.BuildIndex == LobbyScene.Index, what: "the lobby of " + profile);
+        var view = ctx.Run(() => GameObject.FindObjectOfType<LobbyView>()!);
+        f.H.StepUntil(() => view.Manager!.roomListReceived, what: "the first room list of " + profile);
+        return (new Player(ctx, client.AccountID), view);
     }
+
+    static T Named<T>(GameObject root, string name) where T : Component
+        => root.GetComponentsInChildren<T>().Single(c => c.GameObject.Name == name || c.GetComponentInChildren<Text>()?.Value == name);
 
     [Fact]
     public async Task Two_players_meet_in_a_protected_room_with_the_creator_as_master()
     {
         using var f = await LobbyFixture.StartAsync();
-        var a = await FirstStartAsync(f, "alice", "Alice");
+        var (a, va) = await FirstStartAsync(f, "alice", "Alice");
 
-        var va = f.OpenLobby(a);
         a.Run(() =>
         {
             va.CreateButton!.Press();
@@ -74,8 +91,7 @@ public sealed class EndToEndTests : IDisposable
         f.H.StepUntil(() => a.Ctx.Scenes.ActiveScene.BuildIndex == MultiplayerConnector.MapScene, what: "A in the map");
         Assert.True(a.Net.IsMasterClient);
 
-        var b = await FirstStartAsync(f, "bob", "Bob");
-        var vb = f.OpenLobby(b);
+        var (b, vb) = await FirstStartAsync(f, "bob", "Bob");
         b.Run(() => vb.Tabs[2].IsOn = true);
         var entry = vb.Entry("Camp");
         Assert.True(entry.protect!.ActiveSelf);
