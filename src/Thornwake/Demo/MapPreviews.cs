@@ -48,57 +48,69 @@ public static class MapPreviews
     /// <summary>Morning light over the lake, the forests and the sea, from the map's own camera.</summary>
     static void Day(MapSceneObjects map)
     {
-        Freeze(map, 0.36f);
+        Freeze(map, 0.32f);
         var cam = map.Camera.Transform;
-        if (Environment.GetEnvironmentVariable("TW_ROCK") is { } rs)
-        {
-            var rock = map.Rocks.stones[int.Parse(rs)].Transform.Position;
-            cam.Position = rock + new Vector3(8, 5, 8);
-            cam.LookAt(rock);
-            return;
-        }
-        var eye = new Vector3(-40f, 0f, 128f);
-        cam.Position = eye with { Y = map.GroundHeight(eye.X, eye.Z) + 16f };
-        cam.LookAt(new Vector3(60f, MapTerrain.WaterLevel + 4f, -20f));
+        // From the wooded hills in the west: forest below, the lake, the hills beyond and the sea to the south.
+        var eye = new Vector3(-150f, 0f, -20f);
+        cam.Position = eye with { Y = map.GroundHeight(eye.X, eye.Z) + 30f };
+        cam.LookAt(new Vector3(60f, 4f, 20f));
+        // A clear morning: the haze further out than in play (the picture is taken with a longer draw distance).
+        RenderRegistry.Current.FogEnd = 560f;
         map.Camera.FieldOfView = 62f;
     }
 
-    /// <summary>A small shelter and a campfire on the lake shore under the moon.</summary>
+    /// <summary>A camp on the lake shore under the moon: a hut, a campfire with two players at it, a lamp, a chest and a bed roll.</summary>
     static void Night(MapSceneObjects map)
     {
         Freeze(map, 0.03f);
-        // The first spawn point south of the lake: a level spot with a view over the water.
+        // The last spawn point, south of the lake: level ground with a view over the water.
         var camp = map.SpawnPoints[^1].Transform.Position;
         var toLake = Vector3.Normalize(new Vector3(MapTerrain.LakeCentre.X - camp.X, 0, MapTerrain.LakeCentre.Y - camp.Z));
         var side = new Vector3(toLake.Z, 0, -toLake.X);
         Vector3 Ground(Vector3 p) => p with { Y = map.GroundHeight(p.X, p.Z) };
-        var facing = Quat.LookRotation(toLake);
 
-        var fire = Ground(camp + toLake * 3f);
-        Lit(GameObject.Instantiate(PlacementTemplates.PathOf(PlacementTemplates.Campfire), fire, Quaternion.Identity));
+        var fire = Ground(camp + toLake * 2f);
+        Lit(Place(PlacementTemplates.Campfire, fire, Quaternion.Identity));
 
-        // A hut behind the fire: a foundation, three walls, the doorway toward the fire, and a roof.
-        var hut = Ground(camp - toLake * 4.5f + side * 2f);
-        var baseY = hut.Y + 0.1f;
-        var origin = hut with { Y = baseY };
-        Place(PlacementTemplates.Foundation, origin - Vector3.UnitY * 0.6f, facing);
-        float top = baseY + 0.2f;
+        // The hut stands left of the fire with its doorway toward it.
+        var front = side;
+        var right = new Vector3(front.Z, 0, -front.X);
+        var hut = Ground(camp - side * 6.5f + toLake * 1f);
+        float floor = hut.Y + 0.15f;
+        var facing = Quat.LookRotation(front);
+        var across = Quat.LookRotation(right);
         float half = PlacementTemplates.Grid / 2f;
-        Place(PlacementTemplates.Doorway, (origin + toLake * half) with { Y = top }, facing);
-        Place(PlacementTemplates.Door, (origin + toLake * half) with { Y = top }, facing * Quat.Euler(0, -70f, 0));
-        Place(PlacementTemplates.WindowWall, (origin - toLake * half) with { Y = top }, facing);
-        Place(PlacementTemplates.Wall, (origin + side * half) with { Y = top }, facing * Quat.Euler(0, 90f, 0));
-        Place(PlacementTemplates.Wall, (origin - side * half) with { Y = top }, facing * Quat.Euler(0, 90f, 0));
-        Place(PlacementTemplates.Roof, (origin + Vector3.UnitY * (PlacementTemplates.WallHeight + 0.2f)) with { Y = top + PlacementTemplates.WallHeight }, facing * Quat.Euler(0, 90f, 0));
-        Place(PlacementTemplates.Lamp, Ground(camp + side * 4.5f + toLake * 0.5f), facing);
-        Place(PlacementTemplates.StorageBox, Ground(camp + side * 3.6f - toLake * 1.2f), facing * Quat.Euler(0, -100f, 0));
-        Place(PlacementTemplates.SleepingBag, Ground(camp - side * 2.8f + toLake * 2.2f), facing * Quat.Euler(0, 80f, 0));
+        Place(PlacementTemplates.Foundation, hut with { Y = floor - 0.8f }, facing);
+        Place(PlacementTemplates.Doorway, (hut + front * half) with { Y = floor }, facing);
+        Place(PlacementTemplates.Door, (hut + front * half) with { Y = floor }, facing * Quat.Euler(0, -75f, 0));
+        Place(PlacementTemplates.Wall, (hut - front * half) with { Y = floor }, facing);
+        Place(PlacementTemplates.WindowWall, (hut + right * half) with { Y = floor }, across);
+        Place(PlacementTemplates.Wall, (hut - right * half) with { Y = floor }, across);
+        Place(PlacementTemplates.Roof, hut with { Y = floor + PlacementTemplates.WallHeight }, across);
+
+        Place(PlacementTemplates.Lamp, Ground(camp + side * 4f + toLake * 1.2f), Quat.LookRotation(-side));
+        Place(PlacementTemplates.StorageBox, Ground(hut + front * 2.6f - right * 1.6f), Quat.LookRotation(-right));
+        Place(PlacementTemplates.SleepingBag, Ground(fire - side * 1.6f - toLake * 1.8f), Quat.LookRotation(toLake) * Quat.Euler(0, 20f, 0));
+
+        // Two players warm themselves at the fire, as the others see them.
+        Puppet(Ground(fire + side * 1.9f + toLake * 0.4f), -side - toLake * 0.3f, [4, 1, 2, 3]);
+        Puppet(Ground(fire - side * 1.7f + toLake * 1.3f), side - toLake * 0.6f, [0, 5, 6, 7]);
 
         var cam = map.Camera.Transform;
-        var eye = camp - toLake * 4f - side * 7.5f;
-        cam.Position = Ground(eye) + Vector3.UnitY * 2.3f;
-        cam.LookAt(fire + toLake * 6f + Vector3.UnitY * 1.2f);
-        map.Camera.FieldOfView = 64f;
+        cam.Position = Ground(camp - toLake * 7.5f + side * 1.5f) + Vector3.UnitY * 2.4f;
+        cam.LookAt(Ground(fire - side * 2.2f + toLake * 2f) + Vector3.UnitY * 1.1f);
+        map.Camera.FieldOfView = 62f;
+    }
+
+    /// <summary>An avatar as another player's machine shows it: its body visible, wearing the armour of <paramref name="armour"/>.</summary>
+    static void Puppet(Vector3 at, Vector3 facing, int[] armour)
+    {
+        var avatar = GameObject.Instantiate(AvatarTemplate.Name, at, Quat.LookRotation(facing));
+        avatar.GetComponent<DesktopControls>()!.Enabled = false;
+        var equipment = AvatarTemplate.EquipmentOf(avatar);
+        foreach (int i in armour) equipment[i].SetActive(true);
+        if (armour.Contains(2) || armour.Contains(6)) equipment[AvatarTemplate.UnderwearIndex].SetActive(false);
+        AvatarTemplate.BodyOf(avatar)!.SetActive(true);
     }
 
     static GameObject Place(string piece, Vector3 at, Quaternion rotation)
@@ -118,6 +130,8 @@ public static class MapPreviews
         var spawn = map.SpawnPoints[2].Transform;
         var player = GameObject.Instantiate(AvatarTemplate.Name, spawn.Position, spawn.Rotation);
         player.GetComponent<DesktopControls>()!.Enabled = false;
+        // The hatchet of the first hotbar slot in the hands.
+        if (catalog?.FindByName("Stone Hatchet") is { } hatchet) player.GetComponent<PlayerEventHandler>()!.EquippedItem.Set(new ItemStack(hatchet));
         var cam = map.Camera.Transform;
         cam.SetParent(player.Transform.Find(AvatarTemplate.CameraRootName), false);
         cam.LocalPosition = Vector3.Zero;

@@ -67,8 +67,9 @@ public static class MapScene
 
         var registry = RenderRegistry.Current;
         registry.FogEnabled = true;
-        registry.FogStart = 90f;
-        registry.FogEnd = 520f;
+        // The fog closes in before the default draw distance (400 m), so the land fades out rather than ends.
+        registry.FogStart = 80f;
+        registry.FogEnd = 430f;
 
         // Sun and sky.
         var sun = new GameObject("Sun").AddComponent<Light>(l => { l.Kind = LightKind.Directional; l.Color = new Color(1f, 0.95f, 0.86f); l.Intensity = 1.1f; });

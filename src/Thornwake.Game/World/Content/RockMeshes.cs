@@ -15,7 +15,7 @@ public static class RockMeshes
     public const int VariantCount = 6;
 
     /// <summary>The renderer colour that shows the boulders at their own brightness under the stone texture.</summary>
-    public static readonly Color Tint = new(1.12f, 1.12f, 1.12f);
+    public static readonly Color Tint = new(0.92f, 0.92f, 0.92f);
 
     static readonly Lazy<Mesh[]> s_variants = new(() => Enumerable.Range(0, VariantCount).Select(Create).ToArray());
 
@@ -45,7 +45,7 @@ public static class RockMeshes
         var colors = new Color[verts.Length];
         var uvs = new Vector2[verts.Length];
         var idx = new int[verts.Length];
-        var grey = new Vector3(0.86f, 0.85f, 0.82f);
+        var grey = new Vector3(0.8f, 0.79f, 0.76f);
         var moss = new Vector3(0.5f, 0.58f, 0.34f);
         for (int f = 0; f < faces.Count; f++)
         {
