@@ -97,8 +97,8 @@ public static class MapPreviews
         Puppet(Ground(fire - side * 1.7f + toLake * 1.3f), side - toLake * 0.6f, [0, 5, 6, 7]);
 
         var cam = map.Camera.Transform;
-        cam.Position = Ground(camp - toLake * 7.5f + side * 1.5f) + Vector3.UnitY * 2.4f;
-        cam.LookAt(Ground(fire - side * 2.2f + toLake * 2f) + Vector3.UnitY * 1.1f);
+        cam.Position = Ground(camp - toLake * 4.5f + side * 0.5f) + Vector3.UnitY * 2.1f;
+        cam.LookAt(Ground(fire - side * 2.4f + toLake * 2f) + Vector3.UnitY * 1.4f);
         map.Camera.FieldOfView = 62f;
     }
 
