@@ -130,8 +130,6 @@ public static class MapPreviews
         var spawn = map.SpawnPoints[2].Transform;
         var player = GameObject.Instantiate(AvatarTemplate.Name, spawn.Position, spawn.Rotation);
         player.GetComponent<DesktopControls>()!.Enabled = false;
-        // The hatchet of the first hotbar slot in the hands.
-        if (catalog?.FindByName("Stone Hatchet") is { } hatchet) player.GetComponent<PlayerEventHandler>()!.EquippedItem.Set(new ItemStack(hatchet));
         var cam = map.Camera.Transform;
         cam.SetParent(player.Transform.Find(AvatarTemplate.CameraRootName), false);
         cam.LocalPosition = Vector3.Zero;
