@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Saves docs/screenshots/demo.png (and bench.png): builds the game, starts a private Xvfb
+# Saves docs/screenshots/demo.png, bench.png, map-day.png, map-night.png and inventory.png:
+# builds the game, starts a private Xvfb
 # (unless DISPLAY is set and USE_DISPLAY=1), runs the scenes and stores what the window shows.
 # Needs: xvfb (or a display), libgl1-mesa-dri, the .NET SDK.
 set -euo pipefail
@@ -27,5 +28,9 @@ export XDG_DATA_HOME="$data"
 # Edge smoothing on for the pictures (window.msaa; off by default as it is costly without a graphics card).
 dotnet "$exe" --scene demo --frames 180 --set window.msaa=true --screenshot "$out/demo.png" 2>/dev/null
 dotnet "$exe" --scene bench --frames 180 --set window.msaa=true --screenshot "$out/bench.png" 2>/dev/null
+# The game map by day and by night (seen farther than the default draw distance), and the inventory over it.
+dotnet "$exe" --scene map-day --frames 120 --set window.msaa=true --set render.drawDistance=570 --screenshot "$out/map-day.png" 2>/dev/null
+dotnet "$exe" --scene map-night --frames 120 --set window.msaa=true --screenshot "$out/map-night.png" 2>/dev/null
+dotnet "$exe" --scene inventory --frames 120 --set window.msaa=true --screenshot "$out/inventory.png" 2>/dev/null
 rm -rf "$data"
-echo "screenshots: wrote $out/demo.png and $out/bench.png"
+echo "screenshots: wrote $out/demo.png, bench.png, map-day.png, map-night.png and inventory.png"

@@ -10,7 +10,8 @@ namespace Thornwake.Demo;
 /// <summary>
 /// Scenes that show the renderer: <c>demo</c> (a forest clearing at a campfire with two people
 /// walking round it) and <c>bench</c> (a larger forest for measuring frame time: 2,000 trees,
-/// 300 rocks, eight walking bodies).
+/// 300 rocks, eight walking bodies), <c>icons</c> (every icon on a sheet), and the game map's
+/// previews (see <see cref="MapPreviews"/>).
 /// </summary>
 public static class DemoScene
 {
@@ -35,11 +36,11 @@ public static class DemoScene
                 return true;
             case "bench": ctx.Run(() => { ctx.Scenes.Register(BenchIndex, "Bench", _ => BuildBench(ctx)); ctx.Scenes.LoadSceneNow(BenchIndex); }); return true;
             case "icons": ctx.Run(() => { ctx.Scenes.Register(IconsIndex, "Icons", _ => BuildIcons()); ctx.Scenes.LoadSceneNow(IconsIndex); }); return true;
-            default: return false;
+            default: return MapPreviews.Load(ctx, name);
         }
     }
 
-    public static readonly string[] Names = ["demo", "bench", "icons"];
+    public static readonly string[] Names = ["demo", "bench", "icons", .. MapPreviews.Names];
 
     /// <summary>Every interface and item icon on a sheet, for looking them over.</summary>
     static void BuildIcons()
