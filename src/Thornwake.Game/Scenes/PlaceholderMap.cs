@@ -4,32 +4,20 @@ using Thornwake.Network;
 
 namespace Thornwake.Game.Scenes;
 
-/// <summary>Scene 1 until the real map is built: lit ground, a caption naming the room, and a way back to the menu.</summary>
+/// <summary>
+/// Scene 1 until the in-room play is wired to it: the real map, seen from its overview
+/// camera, with a caption naming the room and a way back to the menu.
+/// </summary>
 public static class PlaceholderMap
 {
     public const int Index = 1;
     public const string Name = "Map";
 
-    public static void Register(ClientContext ctx) => ctx.Scenes.Register(Index, Name, _ => Build());
+    public static void Register(ClientContext ctx) => ctx.Scenes.Register(Index, Name, scene => Build(scene));
 
-    public static PlaceholderMapView Build()
+    public static PlaceholderMapView Build(Scene scene)
     {
-        var render = RenderRegistry.Current;
-        render.SkyColor = new Color(0.55f, 0.72f, 0.9f);
-        render.AmbientColor = new Color(0.35f, 0.38f, 0.42f);
-        render.FogColor = new Color(0.62f, 0.72f, 0.82f);
-        render.FogStart = 60f;
-        render.FogEnd = 350f;
-        var sun = new GameObject("Sun");
-        sun.Transform.Rotation = Quat.Euler(50, -30, 0);
-        sun.AddComponent<Light>(l => { l.Kind = LightKind.Directional; l.Intensity = 1.1f; });
-        var ground = new GameObject("Ground");
-        ground.Transform.LocalScale = new Vector3(200, 1, 200);
-        ground.AddComponent<MeshRenderer>(m => { m.Shape = MeshShape.Plane; m.Color = new Color(0.33f, 0.45f, 0.25f); });
-        var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
-        camera.Transform.Position = new Vector3(0, 6, -14);
-        camera.Transform.Rotation = Quat.Euler(18, 0, 0);
-        camera.AddComponent<Camera>();
+        MapScene.Build(scene);
 
         var t = UISystem.Current.Theme;
         var canvas = UIFactory.Canvas("Map Canvas");

@@ -348,6 +348,12 @@ public class FirstPersonController : Component, ITriggerListener
             walkable = true;
             _ground = n;
         }
+        else if (touching && body.IsGrounded)
+        {
+            // Resting on a ledge's edge (a stair nose) outside the reach of the ground rays:
+            // the capsule stands there, so the body does too.
+            walkable = true;
+        }
 
         if ((flags & CollisionFlags.Above) != 0 && _verticalSpeed > 0f) _verticalSpeed = 0f;
 

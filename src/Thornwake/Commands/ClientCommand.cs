@@ -140,7 +140,7 @@ public static class ClientCommand
               --profile NAME   play as another device (a data folder of its own)
               --headless       run without a window
               --frames N       stop after N frames
-              --scene NAME     open a built-in scene: demo or bench
+              --scene NAME     open a built-in scene: demo, bench, icons, map-day, map-night or inventory
               --scenario NAME  show a scripted screen on private services: menu, browser,
                                create or password (with --screenshot: saved once it is up)
               --screenshot F   save what the window shows after the last frame as PNG F
