@@ -157,11 +157,19 @@ public class ContextTests
             frameSeen = ctx.Time.FrameCount;
         }
         Task t = ctx.Run(Work);
-        await Task.Delay(50);
-        Assert.Null(seen);
-        ctx.Loop.Step(0.02f);
+        // The continuation waits for a frame of its client: without frames it never runs,
+        // however long the background work takes.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!t.IsCompleted && watch.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            Assert.Null(seen);
+            await Task.Delay(5);
+            if (!t.IsCompleted) ctx.Loop.Step(0.02f);
+        }
+        Assert.True(t.IsCompleted, "the continuation never ran");
         await t;
         Assert.Same(ctx, seen);
-        Assert.Equal(1, frameSeen);
+        Assert.Equal(ctx.Time.FrameCount, frameSeen); // it ran inside the last frame
+        Assert.True(frameSeen >= 1);
     }
 }
