@@ -119,7 +119,7 @@ public sealed class ChatManager : NetworkHelper
         if (!IsAlive(chatInput)) return;
         string text = chatInput!.Text;
         if (string.IsNullOrEmpty(text)) return;
-        DisplayMessage(SenderColor + RichText.Escape(LocalName) + ":</color> " + RichText.Escape(text), "", "", "", false);
+        DisplayMessage(SenderColor + PlayerText(LocalName) + ":</color> " + PlayerText(text), "", "", "", false);
         chatInput.SetTextWithoutNotify("");
     }
 
@@ -182,18 +182,43 @@ public sealed class ChatManager : NetworkHelper
         Destroy(go, destroyTime);
     }
 
+    const string NoParse = "<noparse>", NoParseEnd = "</noparse>";
+
+    /// <summary>
+    /// Text typed by a player (a nickname, a chat message) made safe for a feed line: it shows
+    /// as typed, and no tag in it takes effect. Text without "&lt;" stays as it is; otherwise
+    /// it is wrapped in one &lt;noparse&gt; span, so the escape costs few characters of the line's limit.
+    /// </summary>
+    public static string PlayerText(string? text)
+    {
+        if (string.IsNullOrEmpty(text) || text.IndexOf('<') < 0) return text ?? "";
+        var sb = new System.Text.StringBuilder(text.Length + 2 * NoParse.Length);
+        sb.Append(NoParse);
+        int from = 0;
+        // A closing tag inside would end the span early: its "<" is given as a span of its own.
+        for (int i = text.IndexOf(NoParseEnd, StringComparison.OrdinalIgnoreCase); i >= 0;
+             i = text.IndexOf(NoParseEnd, from, StringComparison.OrdinalIgnoreCase))
+        {
+            sb.Append(text, from, i - from).Append(NoParseEnd).Append(NoParse).Append('<').Append(NoParseEnd).Append(NoParse);
+            from = i + 1;
+        }
+        sb.Append(text, from, text.Length - from).Append(NoParseEnd);
+        return sb.ToString();
+    }
+
     /// <summary>
     /// The first <paramref name="limit"/> characters of <paramref name="message"/> and "..."
-    /// when it is longer. A cut never splits an escaped "&lt;" (which would let the rest of the
-    /// line be read as tags): it falls before it instead.
+    /// when it is longer. A cut never splits a &lt;noparse&gt; or &lt;/noparse&gt; tag (half a
+    /// tag would show as text): it falls before the tag instead. A cut inside a noparse span
+    /// leaves it open, so the rest of the line stays plain text.
     /// </summary>
     public static string Cut(string message, int limit)
     {
         if (message.Length <= limit) return message;
         int at = Math.Max(0, limit);
-        string escapedLt = RichText.Escape("<");
-        for (int i = Math.Max(0, at - escapedLt.Length + 1); i < at; i++)
-            if (string.CompareOrdinal(message, i, escapedLt, 0, escapedLt.Length) == 0) { at = i; break; }
+        foreach (string tag in new[] { NoParse, NoParseEnd })
+            for (int i = Math.Max(0, at - tag.Length + 1); i < at; i++)
+                if (string.Compare(message, i, tag, 0, tag.Length, StringComparison.OrdinalIgnoreCase) == 0) { at = i; break; }
         return message[..at] + "...";
     }
 

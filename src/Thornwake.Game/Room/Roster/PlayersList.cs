@@ -100,7 +100,7 @@ public sealed class PlayersList : NetworkCallbacksBehaviour
         // The relay enforces the removal, whatever the kicked client does with the call.
         net.Kick(player);
         if (IsAlive(chatManager))
-            chatManager!.DisplayMessage("<color=#FF4040>" + RichText.Escape(nickname) + "</color> was kicked", "[Server]: ", "", "", false);
+            chatManager!.DisplayMessage("<color=#FF4040>" + ChatManager.PlayerText(nickname) + "</color> was kicked", "[Server]: ", "", "", false);
     }
 
     /// <summary>At the kicked player: a kick from the master client is shown and ends the stay in the room; one from anybody else is ignored.</summary>
