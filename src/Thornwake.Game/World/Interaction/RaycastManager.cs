@@ -1,0 +1,115 @@
+using System.Numerics;
+using Thornwake.Engine;
+using Thornwake.Toolkit;
+
+namespace Thornwake.Game.World.Interaction;
+
+/// <summary>
+/// The player's look: each frame a ray from the centre of the world camera's view records
+/// what it hits in the player's <see cref="PlayerEventHandler.RaycastData"/> and tells
+/// usable objects that the gaze arrived, rests or left; a second ray records what the player
+/// aims at (<see cref="PlayerEventHandler.AimRaycast"/>), and
+/// <see cref="PlayerEventHandler.IsCloseToAnObject"/> says whether the looked-at object is very
+/// close. The player's interact attempt uses the object being looked at.
+/// </summary>
+public class RaycastManager : Component
+{
+    /// <summary>The camera whose view centre the look and aim rays start from.</summary>
+    public Camera? m_WorldCamera;
+    /// <summary>Longest look ray, in world units.</summary>
+    public float m_RayLength = 1.5f;
+    /// <summary>Longest aim ray; 0 or less switches the aim ray off.</summary>
+    public float m_AimRayLength = 1.5f;
+    /// <summary>Distance below which the looked-at object counts as close.</summary>
+    public float m_TooCloseThreeshold = 1f;
+    /// <summary>Layers the look ray can hit.</summary>
+    public LayerMask m_LayerMask = Physics.DefaultRaycastLayers;
+    /// <summary>Layers the aim ray can hit.</summary>
+    public LayerMask m_AimLayerMask = Physics.DefaultRaycastLayers;
+
+    PlayerEventHandler? _player;
+    PlayerEventHandler? _bound;
+
+    /// <summary>The player this look belongs to; found on this object or a parent when not set.</summary>
+    public PlayerEventHandler? Player
+    {
+        get => _player;
+        set => _player = value;
+    }
+
+    /// <summary>Lengthens, shortens or (0 or less) switches off the aim ray.</summary>
+    public void SetAimRayLength(float length) => m_AimRayLength = length;
+
+    protected override void Awake() => _player ??= GetComponent<PlayerEventHandler>() ?? GetComponentInParent<PlayerEventHandler>();
+
+    protected override void Start() => Bind();
+
+    protected override void OnDestroy() => Unbind();
+
+    void Bind()
+    {
+        if (_player is null || ReferenceEquals(_bound, _player)) return;
+        Unbind();
+        _bound = _player;
+        _bound.InteractOnce.SetTryer(TryInteract);
+        _bound.Sleep.AddStartListener(OnSleepStarted);
+    }
+
+    void Unbind()
+    {
+        if (_bound is null) return;
+        _bound.InteractOnce.SetTryer(null);
+        _bound.Sleep.RemoveStartListener(OnSleepStarted);
+        _bound = null;
+    }
+
+    bool TryInteract()
+    {
+        if (_bound?.RaycastData.Get() is { IsInteractable: true } hit && hit.Interactable is Interactable target)
+            target.OnInteract(_bound);
+        return true;
+    }
+
+    void OnSleepStarted() => _bound?.RaycastData.Set(null);
+
+    protected override void Update()
+    {
+        if (!ReferenceEquals(_bound, _player)) Bind();
+        var player = _bound;
+        if (player is null || m_WorldCamera is null || !IsAlive(m_WorldCamera)) return;
+
+        var ray = m_WorldCamera.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0f));
+        var previous = player.RaycastData.Get();
+
+        if (Physics.Raycast(ray, out var hit, m_RayLength, m_LayerMask, QueryTriggers.Ignore))
+        {
+            var info = HitInfo(hit);
+            player.RaycastData.Set(info);
+            var current = info.IsInteractable ? info.Interactable as Interactable : null;
+            if (previous is not null && current is not null && !ReferenceEquals(current, previous.Interactable))
+                current.OnLookStart(player);
+            else current?.OnLookUpdate(player);
+        }
+        else if (previous is not null)
+        {
+            if (previous.IsInteractable && previous.Interactable is Interactable left) left.OnLookEnd(player);
+            player.RaycastData.Set(null);
+        }
+
+        RayHitInfo? aim = null;
+        if (m_AimRayLength > 0f && Physics.Raycast(ray, out var aimHit, m_AimRayLength, m_AimLayerMask, QueryTriggers.Ignore))
+            aim = HitInfo(aimHit);
+        player.AimRaycast.Set(aim);
+
+        player.IsCloseToAnObject.Set(player.RaycastData.Get() is { } now && now.Distance < m_TooCloseThreeshold);
+    }
+
+    /// <summary>The record of one hit: the usable-object component is kept only when it is enabled.</summary>
+    public static RayHitInfo HitInfo(RaycastHit hit)
+    {
+        var go = hit.Collider.GameObject;
+        var interactable = go.GetComponent<Interactable>();
+        if (interactable is not null && !interactable.IsActiveAndEnabled) interactable = null;
+        return new RayHitInfo(go, hit.Collider, hit.Point, hit.Normal, hit.Distance, interactable);
+    }
+}
