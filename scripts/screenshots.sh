@@ -1,27 +1,8 @@
 #!/usr/bin/env bash
 # Saves docs/screenshots/demo.png, bench.png, map-day.png, map-night.png and inventory.png:
-# builds the game, starts a private Xvfb
-# (unless DISPLAY is set and USE_DISPLAY=1), runs the scenes and stores what the window shows.
-# Needs: xvfb (or a display), libgl1-mesa-dri, the .NET SDK.
+# runs the built-in scenes in the window and stores what it shows.
 set -euo pipefail
-cd "$(dirname "$0")/.."
-out=docs/screenshots
-mkdir -p "$out"
-dotnet build src/Thornwake -c Release -v quiet -nologo >/dev/null
-exe=src/Thornwake/bin/Release/net10.0/thornwake.dll
-
-xvfb_pid=""
-cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true; }
-trap cleanup EXIT
-if [ "${USE_DISPLAY:-0}" != 1 ] || [ -z "${DISPLAY:-}" ]; then
-  command -v Xvfb >/dev/null || { echo "screenshots: Xvfb is not installed (apt-get install xvfb)" >&2; exit 1; }
-  n=$((100 + RANDOM % 400))
-  while [ -e "/tmp/.X$n-lock" ] || [ -e "/tmp/.X11-unix/X$n" ]; do n=$((n + 1)); done
-  Xvfb ":$n" -screen 0 1920x1080x24 -nolisten tcp >/dev/null 2>&1 &
-  xvfb_pid=$!
-  for _ in $(seq 100); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
-  export DISPLAY=":$n"
-fi
+source "$(dirname "$0")/screenshot-setup.sh"
 
 data=$(mktemp -d)
 export XDG_DATA_HOME="$data"
