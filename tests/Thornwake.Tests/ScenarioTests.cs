@@ -1,7 +1,8 @@
 namespace Thornwake.Tests;
 
 /// <summary>The scripted front-end screens, run by the real executable in a real window.</summary>
-public sealed class ScenarioTests : IClassFixture<VirtualDisplay>, IDisposable
+[Collection(DisplayCollection.Name)]
+public sealed class ScenarioTests : IDisposable
 {
     readonly VirtualDisplay _display;
     readonly string _dir = Path.Combine(Path.GetTempPath(), "thornwake-scenario-test-" + Guid.NewGuid().ToString("N"));

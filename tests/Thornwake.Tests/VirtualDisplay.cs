@@ -48,7 +48,9 @@ public sealed partial class VirtualDisplay : IDisposable
             p.BeginOutputReadLine();
             var sw = Stopwatch.StartNew();
             while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}") && Accepts($"/tmp/.X11-unix/X{n}", p))
+            // A server that lost the race for this number exits; until it does, the socket seen
+            // may be the winner's, so the process must still be alive after the server accepts.
+            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}") && Accepts($"/tmp/.X11-unix/X{n}", p) && !p.HasExited)
             {
                 _xvfb = p;
                 _number = n;
@@ -117,4 +119,15 @@ public sealed partial class VirtualDisplay : IDisposable
         foreach (var f in new[] { $"/tmp/.X{_number}-lock", $"/tmp/.X11-unix/X{_number}" })
             try { if (File.Exists(f)) File.Delete(f); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
+}
+
+/// <summary>
+/// Every window test shares one display, and they run one at a time: a second private X
+/// server racing the first for a display number, or several software-rendered windows at
+/// once on a loaded machine, only make the tests flaky.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class DisplayCollection : ICollectionFixture<VirtualDisplay>
+{
+    public const string Name = "display";
 }

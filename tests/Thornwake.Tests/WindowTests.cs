@@ -1,7 +1,8 @@
 namespace Thornwake.Tests;
 
 /// <summary>The real executable in a real window (under Xvfb where there is no display).</summary>
-public sealed class WindowTests : IClassFixture<VirtualDisplay>, IDisposable
+[Collection(DisplayCollection.Name)]
+public sealed class WindowTests : IDisposable
 {
     readonly VirtualDisplay _display;
     readonly string _dir = Path.Combine(Path.GetTempPath(), "thornwake-window-" + Guid.NewGuid().ToString("N"));
