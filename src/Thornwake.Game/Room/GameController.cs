@@ -51,6 +51,7 @@ public sealed class GameController : NetworkHelper, IInRoomCallbacks, IConnectio
 
     GameObject? m_Player;
     bool _stopped;
+    bool _ownerLeft;
 
     // ---- class-wide state of the current client ----
 
@@ -77,6 +78,9 @@ public sealed class GameController : NetworkHelper, IInRoomCallbacks, IConnectio
 
     /// <summary>The local avatar's networked object (null before the first spawn).</summary>
     public GameObject? Player => IsAlive(m_Player) ? m_Player : null;
+
+    /// <summary>Where the last spawn put the avatar: position and Euler angles in degrees.</summary>
+    public (Vector3 Position, Vector3 Rotation) LastSpawn { get; private set; }
 
     public static void RegisterSpawnPoint(SpawnPoint point)
     {
@@ -186,6 +190,7 @@ public sealed class GameController : NetworkHelper, IInRoomCallbacks, IConnectio
             return;
         }
         m_Player = avatar;
+        LastSpawn = (position, rotation);
         var player = avatar.GetComponent<PlayerEventHandler>();
         LocalPlayer = player;
         var mouseLook = avatar.GetComponent<MouseLook>();
@@ -248,6 +253,9 @@ public sealed class GameController : NetworkHelper, IInRoomCallbacks, IConnectio
 
     void IInRoomCallbacks.OnMasterClientSwitched(NetPlayer newMaster)
     {
+        // Further switches can arrive while this client is already on its way out.
+        if (_ownerLeft) return;
+        _ownerLeft = true;
         MessageManager.Show(InformationTitle, OwnerLeftText);
         Network.LeaveRoom();
     }
