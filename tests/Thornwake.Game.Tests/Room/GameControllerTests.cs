@@ -7,6 +7,7 @@ using Thornwake.Game.Room;
 using Thornwake.Game.Scenes;
 using Thornwake.Game.Startup;
 using Thornwake.Network;
+using Thornwake.Network.Transport;
 using Thornwake.Services;
 using Thornwake.Testing;
 using Thornwake.Toolkit;
@@ -25,9 +26,18 @@ sealed class ControllerRoom : IDisposable
     public readonly TestHarness H = new();
     public readonly List<ClientContext> Clients = new();
 
+    public HarnessServices? Services;
+
     public void Dispose() => H.Dispose();
 
-    ClientContext Add(string account)
+    /// <summary>The relay's end drops the newest connection without a word, as a lost network would.</summary>
+    public void DropNewestConnection()
+    {
+        var relay = Services!.Host.Relay;
+        ((InMemoryServerTransport)relay.Transport).Disconnect((int)relay.Counters.Snapshot().ConnectionsTotal, []);
+    }
+
+    public ClientContext Add(string account)
     {
         var ctx = H.AddClient(account);
         AvatarTemplate.Register(ctx);
@@ -60,7 +70,7 @@ sealed class ControllerRoom : IDisposable
     /// <summary>Signed-in clients on the relay; the first creates the room, the others join in order. No map yet.</summary>
     public async Task<IReadOnlyList<ClientContext>> OnlineAsync(params string[] nicknames)
     {
-        var services = await H.StartServicesAsync(Link.Memory);
+        var services = Services = await H.StartServicesAsync(Link.Memory);
         var list = new List<ClientContext>();
         foreach (var nick in nicknames)
         {
@@ -299,5 +309,101 @@ public sealed class GameControllerTests : IDisposable
         clients[0].Run(() => TimeOfDay.Instance!.NormalizedTime = 0.25f);
         _room.H.StepUntil(() => clients[1].Run(() => MathF.Abs(TimeOfDay.Instance!.NormalizedTime - 0.25f) < 1e-4f), what: "Bob following");
         Assert.Equal(0.25f, clients[0].Run(() => TimeOfDay.Instance!.NormalizedTime), 4);
+    }
+
+    [Fact]
+    public async Task A_lost_connection_is_reported()
+    {
+        var ann = (await _room.OnlineAsync("Ann"))[0];
+        _room.Build(ann);
+        _room.DropNewestConnection();
+        _room.H.StepUntil(() => NetClient.For(ann).State == ClientState.Disconnected, what: "the loss");
+        _room.H.Step();
+        Assert.Equal(["INFORMATION: Connection aborted.\nCheck your Internet connection"], ControllerRoom.Popups(ann));
+    }
+
+    [Fact]
+    public void Without_a_connection_the_first_scene_is_loaded_and_nobody_spawns()
+    {
+        var ctx = _room.Add("nobody");
+        ctx.Scenes.Register(StartScene.Index, "First", _ => new GameObject("First Scene Marker"));
+        _room.Build(ctx);
+        Assert.Equal(StartScene.Index, ctx.Scenes.ActiveScene.BuildIndex);
+        Assert.False(ctx.Run(() => GameController.isPlaying));
+        Assert.Null(ctx.Run(() => GameController.LocalPlayer));
+    }
+
+    [Fact]
+    public void The_map_shows_the_player_arrow_and_one_home_per_own_bag_while_open()
+    {
+        var ctx = _room.Offline();
+        var (map, bags) = ctx.Run(() =>
+        {
+            ctx.Templates.Register("Test Home", () => UIFactory.CreateObject("Home", null));
+            var canvas = UIFactory.Canvas("Map");
+            var parent = UIFactory.CreateObject("Map Parent", canvas.Transform).GetRectTransform();
+            var arrow = UIFactory.CreateObject("Arrow", parent.Transform).GetRectTransform();
+            var player = new GameObject("Player Body");
+            player.Transform.Position = new Vector3(34.13f, 5, -68.26f);
+            player.Transform.Rotation = Quat.Euler(0, 30, 0);
+            var bags = new[] { ControllerRoom.PlaceBag(new Vector3(3.413f, 0, 6.826f), 0), ControllerRoom.PlaceBag(new Vector3(-6.826f, 2, 0), 0) };
+            parent.GameObject.SetActive(false);
+            var m = parent.GameObject.AddComponent<MapManager>(m => { m.mapParent = parent; m.arrow = arrow; m.home = "Test Home"; m.player = player.Transform; });
+            return (m, bags);
+        });
+        ctx.Run(() => map.GameObject.SetActive(true));
+        ctx.Run(() =>
+        {
+            Assert.Equal(10f, map.arrow!.AnchoredPosition.X, 3);
+            Assert.Equal(-20f, map.arrow.AnchoredPosition.Y, 3);
+            Assert.Equal(-30f, Mathf.DeltaAngle(0, map.arrow.Transform.LocalEulerAngles.Z), 2);
+            Assert.Equal([new Vector2(1, 2), new Vector2(-2, 0)], map.HomeIcons.Select(i => Round(i.GetComponent<RectTransform>()!.AnchoredPosition)));
+            Assert.Same(map.arrow.Transform, map.mapParent!.Transform.Children[^1]);
+        });
+        var icons = map.HomeIcons.ToArray();
+        ctx.Run(() => map.GameObject.SetActive(false));
+        _room.H.Step();
+        Assert.All(icons, i => Assert.True(i.IsDestroyed));
+        Assert.Empty(map.HomeIcons);
+    }
+
+    static Vector2 Round(Vector2 v) => new(MathF.Round(v.X, 3), MathF.Round(v.Y, 3));
+
+    [Fact]
+    public void Escape_opens_the_pause_panel_and_locks_the_view()
+    {
+        var ctx = _room.Offline();
+        var c = _room.Build(ctx);
+        var pause = ctx.Run(() =>
+        {
+            var panels = new[] { "Controls", "Pause", "Players", "Map" }.Select(n => new GameObject(n)).ToArray();
+            panels[1].SetActive(false);
+            panels[2].SetActive(false);
+            panels[3].SetActive(false);
+            return c.GameObject.AddComponent<PauseManager>(p =>
+            {
+                p.controlButtons = panels[0]; p.pauseCanvas = panels[1]; p.playersCanvas = panels[2]; p.mapCanvas = panels[3];
+                p.mouseLook = ControllerRoom.Avatar(ctx).GetComponent<MouseLook>();
+            });
+        });
+        ctx.Input.Feed.Tap(Key.Escape);
+        _room.H.Step(2);
+        ctx.Run(() =>
+        {
+            Assert.True(pause.pauseCanvas!.ActiveSelf);
+            Assert.False(pause.controlButtons!.ActiveSelf);
+            Assert.True(pause.mouseLook!.Locked);
+            pause.ShowMap(true);
+            Assert.True(pause.mapCanvas!.ActiveSelf);
+            Assert.False(pause.pauseCanvas.ActiveSelf);
+        });
+        ctx.Input.Feed.Tap(Key.Escape);
+        _room.H.Step(2);
+        ctx.Run(() =>
+        {
+            Assert.False(pause.mapCanvas!.ActiveSelf);
+            Assert.False(pause.mouseLook!.Locked);
+            Assert.True(pause.controlButtons!.ActiveSelf);
+        });
     }
 }
