@@ -6,7 +6,7 @@ namespace Thornwake.Game.Room;
 
 /// <summary>
 /// The pause controls: the pause panel (Escape), the players and map panels, leaving the room
-/// and quitting. While a panel is open the view is locked and the control buttons are hidden.
+/// and quitting; M toggles the map. While a panel is open the view is locked and the control buttons are hidden.
 /// </summary>
 public sealed class PauseManager : Component
 {
@@ -21,8 +21,15 @@ public sealed class PauseManager : Component
 
     protected override void Update()
     {
-        if (!Context.Input.GetKeyDown(Key.Escape)) return;
+        var input = Context.Input;
+        bool escape = input.GetKeyDown(Key.Escape), map = input.GetKeyDown(Key.M);
+        if (!escape && !map) return;
         if (ChatManager.Instance is { } chat && (chat.IsTyping || chat.LastClosedFrame == Context.Time.FrameCount)) return;
+        if (map)
+        {
+            ShowMap(!(IsAlive(mapCanvas) && mapCanvas!.ActiveSelf));
+            return;
+        }
         if (IsAlive(mapCanvas) && mapCanvas!.ActiveSelf) ShowMap(false);
         else if (IsAlive(playersCanvas) && playersCanvas!.ActiveSelf) ShowPlayersList(false);
         else SetPause(!IsPaused);
