@@ -15,7 +15,7 @@ public sealed class SleepingBag : NetworkBehaviour
 
     protected override void Awake()
     {
-        if (View?.InstantiationData is { Length: > 0 } data && data[0] is string owner) OwnerID = owner;
+        if (View?.InstantiationData is { Length: > 0 } data && data[0] is string { Length: > 0 } owner) OwnerID = owner;
         var local = NetClient.TryFor(Context, out var net) ? net.LocalPlayer?.UserId : null;
         if (OwnerID is not null && local is not null && OwnerID == local) GameController.RegisterSleepingBag(Transform);
     }

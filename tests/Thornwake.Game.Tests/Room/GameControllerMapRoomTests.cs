@@ -2,6 +2,7 @@ using Thornwake.Engine;
 using Thornwake.Game.Inventory;
 using Thornwake.Game.Room;
 using Thornwake.Game.Scenes;
+using Thornwake.Game.World.Interaction;
 using Thornwake.Network;
 using Thornwake.Testing;
 using Thornwake.Toolkit;
@@ -42,6 +43,7 @@ public sealed class GameControllerMapRoomTests : IDisposable
             Assert.Same(avatar.GetComponent<MouseLook>(), controller.GetComponent<PauseManager>()!.mouseLook);
             Assert.True(GameController.WorldCamera!.Transform.IsChildOf(avatar.Transform));
             Assert.True(net.IsMessageQueueRunning);
+            Assert.Same(GameController.WorldCamera, avatar.GetComponent<RaycastManager>()!.m_WorldCamera);
         });
 
         ctx.Input.Feed.Tap(Key.Escape);

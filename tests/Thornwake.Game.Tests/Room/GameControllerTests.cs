@@ -209,6 +209,22 @@ public sealed class GameControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_destroyed_bag_leaves_the_spawn_places_and_bags_without_an_owner_never_join()
+    {
+        var ctx = _room.Offline();
+        var (kept, gone) = ctx.Run(() =>
+        {
+            NetClient.Current.Instantiate(ControllerRoom.BagTemplate, new Vector3(5, 0, 5), Quaternion.Identity, 0, null);
+            NetClient.Current.Instantiate(ControllerRoom.BagTemplate, new Vector3(6, 0, 6), Quaternion.Identity, 0, [""]);
+            return (ControllerRoom.PlaceBag(new Vector3(1, 0, 1), 0), ControllerRoom.PlaceBag(new Vector3(2, 0, 2), 0));
+        });
+        Assert.Equal([kept.Transform, gone.Transform], ctx.Run(() => GameController.SleepingBag.ToArray()));
+        ctx.Run(() => NetClient.Current.Destroy(gone));
+        _room.H.Step();
+        Assert.Equal([kept.Transform], ctx.Run(() => GameController.SleepingBag.ToArray()));
+    }
+
+    [Fact]
     public void With_no_bag_and_no_spawn_point_the_player_appears_at_the_origin_with_a_warning()
     {
         var ctx = _room.Offline();

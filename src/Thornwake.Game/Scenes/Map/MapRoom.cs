@@ -5,6 +5,7 @@ using Thornwake.Game.Lobby;
 using Thornwake.Game.Persistence;
 using Thornwake.Game.Room;
 using Thornwake.Game.Startup;
+using Thornwake.Game.World.Interaction;
 using Thornwake.Network;
 using Thornwake.Toolkit;
 using Thornwake.Toolkit.UI;
@@ -41,13 +42,30 @@ public static class MapRoom
         // The drag and tooltip overlay must be awake before an inventory screen is built, and
         // components made while a scene loads wake only after it: make it now, for the whole run.
         ctx.Run(() => EngineObject.DontDestroyOnLoad(SurvivalOverlay.For(ctx).Canvas.GameObject));
+        RegisterAvatar(ctx);
         ctx.Scenes.Register(MapScene.Index, MapScene.Name, scene => Build(scene, seed));
+    }
+
+    /// <summary>
+    /// Registers the networked avatar under <see cref="AvatarTemplate.Name"/>: the avatar with a
+    /// network view on its root and the look ray that the game controller gives the world camera.
+    /// </summary>
+    public static void RegisterAvatar(ClientContext ctx)
+    {
+        ArgumentNullException.ThrowIfNull(ctx);
+        ctx.Templates.Register(AvatarTemplate.Name, () =>
+        {
+            var avatar = AvatarTemplate.Build();
+            avatar.AddComponent<NetworkView>(v => v.Synchronization = StreamMode.Off);
+            avatar.AddComponent<RaycastManager>();
+            return avatar;
+        });
     }
 
     public static MapRoomObjects Build(Scene scene, int seed = MapScene.DefaultSeed)
     {
         var ctx = ClientContext.Current;
-        if (!ctx.Templates.Has(AvatarTemplate.Name)) AvatarTemplate.Register(ctx);
+        if (!ctx.Templates.Has(AvatarTemplate.Name)) RegisterAvatar(ctx);
         if (!ctx.Templates.Has(HomeIconPath)) ctx.Templates.Register(HomeIconPath, BuildHomeIcon);
         var map = MapScene.Build(scene, seed);
         var catalog = ItemCatalogContent.Load(ctx.Log);
