@@ -155,7 +155,7 @@ public sealed class GameControllerTests : IDisposable
     public void First_spawn_takes_the_saved_position_and_look()
     {
         var ctx = _room.Offline();
-        var c = _room.Build(ctx, () =>
+        _room.Build(ctx, () =>
         {
             ControllerRoom.AddSpawnPoint(new Vector3(50, 1, 50), 0f);
             ctx.Prefs.SetString(PlayerSaveData.PositionKey, "10/2/30");
