@@ -1,0 +1,281 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Microsoft.Extensions.Logging;
+using Thornwake.Engine;
+using Thornwake.Game.Inventory;
+using Thornwake.Game.Lobby;
+using Thornwake.Game.Persistence;
+using Thornwake.Game.Scenes;
+using Thornwake.Game.Startup;
+using Thornwake.Game.World.Interaction;
+using Thornwake.Network;
+using Thornwake.Toolkit;
+
+namespace Thornwake.Game.Room;
+
+/// <summary>
+/// Runs in-room play on one client: spawns the local avatar through the network layer (at the
+/// saved position, an own sleeping bag or a spawn point), wires the scene's player-facing
+/// components to it, respawns it, announces arrivals, departures and respawns in the chat,
+/// leaves the room when its creator leaves, reports a lost connection and carries the master
+/// client's time of day to everybody else through its view's state stream.
+/// </summary>
+public sealed class GameController : NetworkHelper, IInRoomCallbacks, IConnectionCallbacks, IStreamObserver
+{
+    public const string DrawDistanceKey = "draw_distance";
+    public const string NoSpawnPointWarning = "Doesn't have spawn point in scene";
+    public const string InformationTitle = "INFORMATION";
+    public const string OwnerLeftText = "Server owner left the game";
+    public const string ConnectionLostText = "Connection aborted.\nCheck your Internet connection";
+    public const string NoticeTag = "[Server]: ";
+
+    static readonly ContextStatic<PlayerEventHandler> s_localPlayer = new();
+    static readonly ContextStatic<Camera> s_worldCamera = new();
+    static readonly ContextStatic<ItemCatalog> s_itemDatabase = new();
+    static readonly ContextStatic<SurfaceDatabase> s_surfaceDatabase = new();
+    static readonly ContextStatic<StrongBox<bool>> s_isPlaying = new();
+    static readonly ContextStatic<List<Transform>> s_sleepingBags = new();
+
+    // ---- scene settings ----
+    public SurfaceDatabase? m_SurfaceDatabase;
+    public ItemCatalog? m_ItemDatabase;
+    /// <summary>Template name of the avatar, instantiated through the network layer.</summary>
+    public string? playerTemplate = AvatarTemplate.Name;
+    public Camera? mainCamera;
+    public Hotbar? hotbar;
+    public PlayerSave? playerSave;
+    public ChatManager? chatManager;
+    public MapManager? mapManager;
+    /// <summary>The inventory to hand the player to; the scene's when not set.</summary>
+    public InventoryController? inventoryController;
+
+    GameObject? m_Player;
+    bool _stopped;
+    bool _ownerLeft;
+
+    // ---- class-wide state of the current client ----
+
+    public static PlayerEventHandler? LocalPlayer { get => s_localPlayer.Value; set => s_localPlayer.Value = value!; }
+    public static Camera? WorldCamera { get => s_worldCamera.Value; set => s_worldCamera.Value = value!; }
+    public static ItemCatalog? ItemDatabase { get => s_itemDatabase.Value; set => s_itemDatabase.Value = value!; }
+    public static SurfaceDatabase? SurfaceDatabase { get => s_surfaceDatabase.Value; set => s_surfaceDatabase.Value = value!; }
+
+    /// <summary>False until the first spawn of this client completes, true from then on.</summary>
+    public static bool isPlaying
+    {
+        get => s_isPlaying.Value?.Value ?? false;
+        set => (s_isPlaying.Value ??= new StrongBox<bool>()).Value = value;
+    }
+
+    /// <summary>The local player's own sleeping bags, in registration order.</summary>
+    public static List<Transform> SleepingBag => s_sleepingBags.Value ??= new List<Transform>();
+
+    /// <summary>The scene's spawn points, in registration order.</summary>
+    public static List<SpawnPoint> m_SpawnPoint => SpawnPoint.All;
+
+    /// <summary>The scene's world save; none exists yet.</summary>
+    public static object? SceneSave => null;
+
+    /// <summary>The local avatar's networked object (null before the first spawn).</summary>
+    public GameObject? Player => IsAlive(m_Player) ? m_Player : null;
+
+    /// <summary>Where the last spawn put the avatar: position and Euler angles in degrees.</summary>
+    public (Vector3 Position, Vector3 Rotation) LastSpawn { get; private set; }
+
+    public static void RegisterSpawnPoint(SpawnPoint point)
+    {
+        if (point is not null && !m_SpawnPoint.Contains(point)) m_SpawnPoint.Add(point);
+    }
+
+    public static void UnRegisterSpawnPoint(SpawnPoint point) => m_SpawnPoint.Remove(point);
+
+    public static void RegisterSleepingBag(Transform bag)
+    {
+        if (bag is not null && !SleepingBag.Contains(bag)) SleepingBag.Add(bag);
+    }
+
+    public static void UnRegisterSleepingBag(Transform bag) => SleepingBag.Remove(bag);
+
+    // ---- life ----
+
+    protected override void Awake()
+    {
+        if (!Network.IsConnected)
+        {
+            _stopped = true;
+            Context.Scenes.LoadScene(StartScene.Index);
+            return;
+        }
+        _ = SleepingBag;
+        _ = isPlaying;
+        WorldCamera = mainCamera;
+        SurfaceDatabase = m_SurfaceDatabase;
+        ItemDatabase = m_ItemDatabase;
+        ApplySettings();
+    }
+
+    protected override void OnEnable()
+    {
+        if (!_stopped) Network.AddCallbackTarget(this);
+    }
+
+    protected override void OnDisable()
+    {
+        if (NetClient.TryFor(Context, out var client)) client.RemoveCallbackTarget(this);
+    }
+
+    protected override void Start()
+    {
+        if (_stopped) return;
+        if (string.IsNullOrEmpty(playerTemplate))
+        {
+            Log.LogError("GameController on '{Object}' has no player template: no avatar is spawned", GameObject.Name);
+            return;
+        }
+        var position = playerSave?.GetLastPosition() ?? Vector3.Zero;
+        var look = playerSave?.GetLastRotation() ?? Vector2.Zero;
+        var rotation = new Vector3(look.X, look.Y, 0f);
+        if (position.LengthSquared() < 9.99999944e-11f) GetSpawnPoint(out position, out rotation);
+        SpawnPlayer(position, rotation);
+    }
+
+    /// <summary>With a "draw_distance" preference, sets the terrain's tree and base-map distances and the camera's far clip to it × 100.</summary>
+    public void ApplySettings()
+    {
+        var prefs = Context.Prefs;
+        if (!prefs.HasKey(DrawDistanceKey)) return;
+        float distance = prefs.GetInt(DrawDistanceKey) * 100;
+        if (Terrain.ActiveTerrain is { } terrain)
+        {
+            terrain.TreeDistance = distance;
+            terrain.BasemapDistance = distance;
+        }
+        if (IsAlive(WorldCamera)) WorldCamera!.FarClip = distance;
+    }
+
+    /// <summary>A random own sleeping bag, else a random place of a random spawn point, else the origin (with a warning).</summary>
+    public void GetSpawnPoint(out Vector3 position, out Vector3 rotation)
+    {
+        var random = Context.Random;
+        var bags = SleepingBag;
+        if (bags.Count > 0)
+        {
+            var bag = bags[random.Range(0, bags.Count)];
+            position = bag.Position;
+            rotation = bag.EulerAngles;
+            return;
+        }
+        var points = m_SpawnPoint;
+        if (points.Count > 0)
+        {
+            var point = points[random.Range(0, points.Count)];
+            var u = random.InsideUnitSphere;
+            position = point.Transform.Position + new Vector3(u.X * point.SpawnSpace, 0f, u.Z * point.SpawnSpace);
+            rotation = point.Transform.EulerAngles;
+            return;
+        }
+        Log.LogWarning(NoSpawnPointWarning);
+        position = Vector3.Zero;
+        rotation = Vector3.Zero;
+    }
+
+    /// <summary>Creates the local avatar on every client and wires the scene's components to it.</summary>
+    public void SpawnPlayer(Vector3 position, Vector3 rotation)
+    {
+        var net = Network;
+        var avatar = net.Instantiate(playerTemplate!, position, Quat.Euler(rotation.X, rotation.Y, rotation.Z), 0, null);
+        if (avatar is null)
+        {
+            Log.LogError("GameController could not create the player '{Template}'", playerTemplate);
+            return;
+        }
+        m_Player = avatar;
+        LastSpawn = (position, rotation);
+        var player = avatar.GetComponent<PlayerEventHandler>();
+        LocalPlayer = player;
+        var mouseLook = avatar.GetComponent<MouseLook>();
+
+        var camera = WorldCamera;
+        if (IsAlive(camera))
+        {
+            var root = avatar.Transform.Find(AvatarTemplate.CameraRootName) ?? mouseLook?.CameraRootTransform ?? avatar.Transform;
+            camera!.Transform.SetParent(root);
+            camera.Transform.LocalPosition = Vector3.Zero;
+            camera.Transform.LocalRotation = Quaternion.Identity;
+            if (avatar.GetComponentInChildren<RaycastManager>(true) is { } raycaster) raycaster.m_WorldCamera = camera;
+        }
+
+        ContainerRegistry.For(Context).SetPlayer(player);
+        var inventory = inventoryController ?? InventoryController.Instance;
+        if (inventory is not null)
+        {
+            inventory.SetPlayerListeners(player);
+            inventory.playerStats = avatar.GetComponent<PlayerStats>();
+        }
+
+        if (IsAlive(mapManager)) mapManager!.player = avatar.Transform;
+        if (GetComponent<PauseManager>() is { } pause) pause.mouseLook = mouseLook;
+
+        if (IsAlive(hotbar)) hotbar!.SetPlayer(player);
+
+        if (IsAlive(playerSave) && player is not null) playerSave!.SetPlayer(player, mouseLook);
+        mouseLook?.SetAngles(rotation.X, rotation.Y);
+        isPlaying = true;
+    }
+
+    /// <summary>Replaces the avatar with a new one at a sleeping bag or spawn point, and tells everybody.</summary>
+    public void Respawn()
+    {
+        if (IsAlive(m_Player))
+        {
+            if (IsAlive(WorldCamera) && WorldCamera!.Transform.IsChildOf(m_Player!.Transform)) WorldCamera.Transform.SetParent(null);
+            Network.Destroy(m_Player!);
+        }
+        m_Player = null;
+        GetSpawnPoint(out var position, out var rotation);
+        Notice("<color=cyan>" + LocalName + "</color> is respawned", local: false);
+        SpawnPlayer(position, rotation);
+    }
+
+    void Notice(string message, bool local)
+    {
+        var chat = IsAlive(chatManager) ? chatManager : ChatManager.Instance;
+        chat?.DisplayMessage(message, NoticeTag, "", "", local);
+    }
+
+    // ---- network callbacks ----
+
+    void IInRoomCallbacks.OnPlayerEnteredRoom(NetPlayer player)
+        => Notice("<color=cyan>" + player.NickName + "</color> is connected", local: true);
+
+    void IInRoomCallbacks.OnPlayerLeftRoom(NetPlayer player)
+        => Notice("<color=#C0C0C0>" + player.NickName + "</color> disconnected", local: true);
+
+    void IInRoomCallbacks.OnMasterClientSwitched(NetPlayer newMaster)
+    {
+        // Further switches can arrive while this client is already on its way out.
+        if (_ownerLeft) return;
+        _ownerLeft = true;
+        MessageManager.Show(InformationTitle, OwnerLeftText);
+        Network.LeaveRoom();
+    }
+
+    void IConnectionCallbacks.OnDisconnected(DisconnectCause cause)
+    {
+        if (cause == DisconnectCause.DisconnectByClient) return;
+        MessageManager.Show(InformationTitle, ConnectionLostText);
+    }
+
+    public void OnSerialize(NetStream stream, RpcInfo info)
+    {
+        var time = TimeOfDay.Instance;
+        if (Network.IsMasterClient && stream.IsWriting)
+        {
+            stream.Write(time?.NormalizedTime ?? 0f);
+            return;
+        }
+        if (stream.IsWriting || !stream.HasMore) return;
+        float t = stream.ReadFloat();
+        if (time is not null && float.IsFinite(t)) time.NormalizedTime = t;
+    }
+}

@@ -1,0 +1,59 @@
+using System.Numerics;
+using Thornwake.Engine;
+
+namespace Thornwake.Game.Room;
+
+/// <summary>
+/// The map overlay: while enabled it shows the player's arrow at its place and heading and a
+/// home icon for each of the local player's sleeping bags. One map unit is
+/// <see cref="Scale"/> world units; the world's X and Z become the map's X and Y.
+/// </summary>
+public sealed class MapManager : Component
+{
+    public const float Scale = 3.413f;
+
+    public RectTransform? mapParent;
+    public RectTransform? arrow;
+    /// <summary>Template path of a home icon (an object with a rect transform).</summary>
+    public string? home;
+    /// <summary>The local avatar (set at each spawn).</summary>
+    public Transform? player;
+
+    GameObject[]? homeIcons;
+
+    /// <summary>The icons shown for the sleeping bags, in their list order.</summary>
+    public IReadOnlyList<GameObject> HomeIcons => homeIcons ?? [];
+
+    public static Vector2 MapPosition(Vector3 world) => new(world.X / Scale, world.Z / Scale);
+
+    protected override void OnEnable()
+    {
+        if (IsAlive(arrow) && IsAlive(player))
+        {
+            arrow!.AnchoredPosition = MapPosition(player!.Position);
+            arrow.Transform.LocalRotation = Quat.Euler(0f, 0f, -player.EulerAngles.Y);
+        }
+        var bags = GameController.SleepingBag;
+        if (bags.Count > 0 && IsAlive(mapParent) && !string.IsNullOrEmpty(home))
+        {
+            var icons = new List<GameObject>();
+            foreach (var bag in bags)
+            {
+                if (!IsAlive(bag)) continue;
+                var icon = GameObject.Instantiate(home!, Vector3.Zero, Quaternion.Identity, mapParent!.Transform);
+                if (icon.GetComponent<RectTransform>() is { } rect) rect.AnchoredPosition = MapPosition(bag.Position);
+                icons.Add(icon);
+            }
+            homeIcons = icons.ToArray();
+        }
+        if (IsAlive(arrow)) arrow!.Transform.SetAsLastSibling();
+    }
+
+    protected override void OnDisable()
+    {
+        if (homeIcons is null) return;
+        foreach (var icon in homeIcons)
+            if (IsAlive(icon)) Destroy(icon);
+        homeIcons = null;
+    }
+}

@@ -1,0 +1,73 @@
+using Thornwake.Engine;
+using Thornwake.Network;
+using Thornwake.Toolkit;
+
+namespace Thornwake.Game.Room;
+
+/// <summary>
+/// The pause controls: the pause panel (Escape), the players and map panels, leaving the room
+/// and quitting; M toggles the map. While a panel is open the view is locked and the control buttons are hidden.
+/// </summary>
+public sealed class PauseManager : Component
+{
+    public GameObject? controlButtons;
+    public GameObject? pauseCanvas;
+    public GameObject? playersCanvas;
+    public GameObject? mapCanvas;
+    /// <summary>The local avatar's view (set at each spawn).</summary>
+    public MouseLook? mouseLook;
+
+    public bool IsPaused => IsAlive(pauseCanvas) && pauseCanvas!.ActiveSelf;
+
+    protected override void Update()
+    {
+        var input = Context.Input;
+        bool escape = input.GetKeyDown(Key.Escape), map = input.GetKeyDown(Key.M);
+        if (!escape && !map) return;
+        if (ChatManager.Instance is { } chat && (chat.IsTyping || chat.LastClosedFrame == Context.Time.FrameCount)) return;
+        if (map)
+        {
+            ShowMap(!(IsAlive(mapCanvas) && mapCanvas!.ActiveSelf));
+            return;
+        }
+        if (IsAlive(mapCanvas) && mapCanvas!.ActiveSelf) ShowMap(false);
+        else if (IsAlive(playersCanvas) && playersCanvas!.ActiveSelf) ShowPlayersList(false);
+        else SetPause(!IsPaused);
+    }
+
+    void Lock(bool on)
+    {
+        if (IsAlive(mouseLook)) mouseLook!.Locked = on;
+    }
+
+    static void Show(GameObject? panel, bool on)
+    {
+        if (IsAlive(panel)) panel!.SetActive(on);
+    }
+
+    public void SetPause(bool on)
+    {
+        Lock(on);
+        Show(controlButtons, !on);
+        Show(pauseCanvas, on);
+    }
+
+    public void ShowPlayersList(bool on)
+    {
+        Lock(on);
+        Show(controlButtons, !on);
+        Show(playersCanvas, on);
+    }
+
+    public void ShowMap(bool on)
+    {
+        Show(mapCanvas, on);
+        Lock(on);
+        Show(controlButtons, !on);
+        Show(pauseCanvas, false);
+    }
+
+    public void LeaveRoom() => NetClient.For(Context).LeaveRoom();
+
+    public void Exit() => Context.App.Quit();
+}

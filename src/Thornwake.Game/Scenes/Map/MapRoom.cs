@@ -1,0 +1,146 @@
+using System.Numerics;
+using Thornwake.Engine;
+using Thornwake.Game.Inventory;
+using Thornwake.Game.Lobby;
+using Thornwake.Game.Persistence;
+using Thornwake.Game.Room;
+using Thornwake.Game.Startup;
+using Thornwake.Game.World.Interaction;
+using Thornwake.Network;
+using Thornwake.Toolkit;
+using Thornwake.Toolkit.UI;
+
+namespace Thornwake.Game.Scenes;
+
+/// <summary>What <see cref="MapRoom.Build"/> put into the map.</summary>
+public sealed record MapRoomObjects(
+    MapSceneObjects Map,
+    GameController Controller,
+    PauseManager Pause,
+    MapManager MapOverlay,
+    InventoryController Inventory,
+    InventoryScreen InventoryScreen,
+    Hotbar Hotbar,
+    PlayerSave PlayerSave,
+    HudScreen Hud,
+    RoomHudParts Room);
+
+/// <summary>
+/// Scene 1 with in-room play: the map, the game controller on its scene view, the HUD, the
+/// inventory screen with its controller and hotbar, the player save, chat and roster, the map
+/// overlay and the pause panel.
+/// </summary>
+public static class MapRoom
+{
+    /// <summary>Scene view number of the game controller.</summary>
+    public const int ControllerViewId = 20;
+    public const string HomeIconPath = "UI/Map Home";
+
+    public static void Register(ClientContext ctx, int seed = MapScene.DefaultSeed)
+    {
+        ArgumentNullException.ThrowIfNull(ctx);
+        // The drag and tooltip overlay must be awake before an inventory screen is built, and
+        // components made while a scene loads wake only after it: make it now, for the whole run.
+        ctx.Run(() => EngineObject.DontDestroyOnLoad(SurvivalOverlay.For(ctx).Canvas.GameObject));
+        RegisterAvatar(ctx);
+        ctx.Scenes.Register(MapScene.Index, MapScene.Name, scene => Build(scene, seed));
+    }
+
+    /// <summary>
+    /// Registers the networked avatar under <see cref="AvatarTemplate.Name"/>: the avatar with a
+    /// network view on its root and the look ray that the game controller gives the world camera.
+    /// </summary>
+    public static void RegisterAvatar(ClientContext ctx)
+    {
+        ArgumentNullException.ThrowIfNull(ctx);
+        ctx.Templates.Register(AvatarTemplate.Name, () =>
+        {
+            var avatar = AvatarTemplate.Build();
+            avatar.AddComponent<NetworkView>(v => v.Synchronization = StreamMode.Off);
+            avatar.AddComponent<RaycastManager>();
+            return avatar;
+        });
+    }
+
+    public static MapRoomObjects Build(Scene scene, int seed = MapScene.DefaultSeed)
+    {
+        var ctx = ClientContext.Current;
+        if (!ctx.Templates.Has(AvatarTemplate.Name)) RegisterAvatar(ctx);
+        if (!ctx.Templates.Has(HomeIconPath)) ctx.Templates.Register(HomeIconPath, BuildHomeIcon);
+        var map = MapScene.Build(scene, seed);
+        var catalog = ItemCatalogContent.Load(ctx.Log);
+
+        var hud = HudScreen.Build();
+        var screen = InventoryScreen.Build(new InventoryScreenOptions
+        {
+            EquipmentNames = catalog is null ? ItemPropertyNames.EquipmentSlots : InventoryScreenOptions.EquipmentPlacesOf(catalog),
+        });
+        var inventory = new GameObject("Inventory Controller").AddComponent<InventoryController>(c =>
+        {
+            c.m_ItemDatabase = catalog;
+            c.m_EquipmentList = [.. screen.EquipmentNames];
+            c.hotbar = screen.HotbarDock;
+        });
+        var hotbar = screen.Hotbar.Container.GameObject.AddComponent<Hotbar>();
+        var save = new GameObject("Player Save").AddComponent<PlayerSave>(s => { s.hotbar = hotbar; s.Inventory = inventory; });
+
+        var canvas = UIFactory.Canvas("Room Canvas", 5);
+        var room = RoomHud.BuildChatAndRoster(canvas.Transform);
+        if (MessageManager.singleton is null) EngineObject.DontDestroyOnLoad(MessageManager.Create().Transform.Root.GameObject);
+
+        var t = UISystem.Current.Theme;
+        var mapPanel = UIFactory.Panel(canvas.Transform, "Map Panel", new Color(0.1f, 0.14f, 0.12f, 0.92f), border: true);
+        mapPanel.RectTransform.Center(MapTerrain.Size / MapManager.Scale, MapTerrain.Size / MapManager.Scale);
+        var arrow = UIFactory.Panel(mapPanel.Transform, "Arrow", new Color(1f, 0.85f, 0.2f));
+        arrow.RectTransform.Center(8, 14);
+        var overlay = mapPanel.GameObject.AddComponent<MapManager>(m => { m.mapParent = mapPanel.RectTransform; m.arrow = arrow.RectTransform; m.home = HomeIconPath; });
+        mapPanel.GameObject.SetActive(false);
+
+        var pausePanel = UIFactory.Panel(canvas.Transform, "Pause Panel", t.Window, border: true);
+        pausePanel.RectTransform.Center(240, 5 * (t.ControlHeight + 8) + 16);
+
+        var controllerObject = new GameObject("Game Controller") { Tag = NetworkHelper.GameControllerTag };
+        controllerObject.AddComponent<NetworkView>(v => { v.ViewId = ControllerViewId; v.Synchronization = StreamMode.Unreliable; });
+        var pause = controllerObject.AddComponent<PauseManager>(p =>
+        {
+            p.pauseCanvas = pausePanel.GameObject;
+            p.mapCanvas = mapPanel.GameObject;
+            p.playersCanvas = room.RosterToggle.panel;
+        });
+        string[] labels = ["RESUME", "PLAYERS", "MAP", "LEAVE", "EXIT"];
+        Action[] actions = [() => pause.SetPause(false), () => { pause.SetPause(false); pause.ShowPlayersList(true); }, () => pause.ShowMap(true), pause.LeaveRoom, pause.Exit];
+        for (int i = 0; i < labels.Length; i++)
+        {
+            var b = UIFactory.Button(pausePanel.Transform, labels[i], actions[i], name: labels[i] + " Button");
+            b.RectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(200, t.ControlHeight), new Vector2(0, -(8 + i * (t.ControlHeight + 8))));
+        }
+        pausePanel.GameObject.SetActive(false);
+
+        var controller = controllerObject.AddComponent<GameController>(c =>
+        {
+            c.m_ItemDatabase = catalog;
+            c.mainCamera = map.Camera;
+            c.hotbar = hotbar;
+            c.playerSave = save;
+            c.chatManager = room.Chat;
+            c.mapManager = overlay;
+            c.inventoryController = inventory;
+        });
+        controllerObject.AddComponent<MessageQueueResume>();
+        return new MapRoomObjects(map, controller, pause, overlay, inventory, screen, hotbar, save, hud, room);
+    }
+
+    static GameObject BuildHomeIcon()
+    {
+        var icon = UIFactory.CreateObject("Home", null);
+        icon.GetRectTransform().Center(10, 10);
+        icon.AddComponent<Image>(i => i.Color = new Color(0.3f, 0.8f, 1f));
+        return icon;
+    }
+}
+
+/// <summary>Resumes the network messages that the scene load held.</summary>
+public sealed class MessageQueueResume : Component
+{
+    protected override void Start() => NetClient.For(Context).IsMessageQueueRunning = true;
+}

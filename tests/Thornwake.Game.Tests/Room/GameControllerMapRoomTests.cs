@@ -1,0 +1,53 @@
+using Thornwake.Engine;
+using Thornwake.Game.Inventory;
+using Thornwake.Game.Room;
+using Thornwake.Game.Scenes;
+using Thornwake.Game.World.Interaction;
+using Thornwake.Network;
+using Thornwake.Testing;
+using Thornwake.Toolkit;
+
+namespace Thornwake.Game.Tests.Room;
+
+public sealed class GameControllerMapRoomTests : IDisposable
+{
+    readonly TestHarness _h = new();
+
+    public void Dispose() => _h.Dispose();
+
+    [Fact]
+    public void Solo_play_in_the_map_spawns_the_player_at_a_spawn_point_with_everything_wired()
+    {
+        var ctx = _h.AddClient("solo");
+        MapRoom.Register(ctx);
+        var net = NetClient.For(ctx);
+        ctx.Run(() =>
+        {
+            net.NickName = "Solo";
+            net.OfflineMode = true;
+            Assert.True(net.CreateRoom("solo"));
+        });
+        _h.StepUntil(() => net.InRoom, what: "the offline room");
+        ctx.Run(() => ctx.Scenes.LoadScene(MapScene.Index));
+        _h.StepUntil(() => ctx.Run(() => GameController.isPlaying), what: "the first spawn");
+
+        ctx.Run(() =>
+        {
+            var controller = GameObject.FindObjectOfType<GameController>()!;
+            var avatar = controller.Player!;
+            var player = avatar.GetComponent<PlayerEventHandler>()!;
+            Assert.Contains(GameController.m_SpawnPoint, p => p.Transform.Position.Y == controller.LastSpawn.Position.Y);
+            Assert.Same(player, InventoryController.Instance!.Player);
+            Assert.Same(player, GameObject.FindObjectOfType<Hotbar>()!.Player);
+            Assert.Same(avatar.Transform, GameObject.FindObjectOfType<MapManager>(true)!.player);
+            Assert.Same(avatar.GetComponent<MouseLook>(), controller.GetComponent<PauseManager>()!.mouseLook);
+            Assert.True(GameController.WorldCamera!.Transform.IsChildOf(avatar.Transform));
+            Assert.True(net.IsMessageQueueRunning);
+            Assert.Same(GameController.WorldCamera, avatar.GetComponent<RaycastManager>()!.m_WorldCamera);
+        });
+
+        ctx.Input.Feed.Tap(Key.Escape);
+        _h.Step(2);
+        ctx.Run(() => Assert.True(GameObject.FindObjectOfType<PauseManager>()!.IsPaused));
+    }
+}
