@@ -13,11 +13,15 @@ public static class PlaceholderMap
     public const int Index = 1;
     public const string Name = "Map";
 
-    public static void Register(ClientContext ctx) => ctx.Scenes.Register(Index, Name, scene => Build(scene));
+    public static void Register(ClientContext ctx)
+    {
+        MapRoom.Register(ctx);
+        ctx.Scenes.Register(Index, Name, scene => Build(scene));
+    }
 
     public static PlaceholderMapView Build(Scene scene)
     {
-        MapScene.Build(scene);
+        MapRoom.Build(scene);
 
         var t = UISystem.Current.Theme;
         var canvas = UIFactory.Canvas("Map Canvas");

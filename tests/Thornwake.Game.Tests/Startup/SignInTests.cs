@@ -143,8 +143,16 @@ public class SignInTests
         f.WaitForUpdateCheck(s);
         Assert.True(s.UpdateWindowShown);
 
+        // Solo play: the map needs a room (offline counts), or it sends the player back to the start.
+        ctx.Run(() =>
+        {
+            NetClient.Current.OfflineMode = true;
+            NetClient.Current.CreateRoom("solo", new RoomOptions { MaxPlayers = 1, IsOpen = false, IsVisible = false });
+        });
+        f.H.StepUntil(() => ctx.Run(() => NetClient.Current.InRoom), 5f, "in the solo room");
         ctx.Run(() => ctx.Scenes.LoadSceneNow(PlaceholderMap.Index));
         f.H.Step();
+        Assert.Equal(PlaceholderMap.Index, ctx.Scenes.ActiveScene.BuildIndex);
         Assert.True(s.UpdateWindowShown);
 
         s.Press("Update Button");
