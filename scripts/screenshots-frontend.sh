@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Saves docs/screenshots/menu.png, browser.png, create.png and password.png: runs the
+# Saves docs/screenshots/menu.png, browser.png, create.png, password.png and solo.png: runs the
 # front-end scenarios, each on its own private services with bot players holding rooms open.
 set -euo pipefail
 source "$(dirname "$0")/screenshot-setup.sh"
@@ -7,7 +7,7 @@ source "$(dirname "$0")/screenshot-setup.sh"
 data=$(mktemp -d)
 trap 'cleanup; rm -rf "$data"' EXIT
 export XDG_DATA_HOME="$data"
-for name in menu browser create password; do
+for name in menu browser create password solo; do
   # Edge smoothing on for the pictures (window.msaa; off by default as it is costly without a graphics card).
   if ! dotnet "$exe" --scenario "$name" --set window.msaa=true --screenshot "$out/$name.png" >"$data/$name.log" 2>&1; then
     echo "screenshots: the $name scenario failed:" >&2
@@ -15,4 +15,4 @@ for name in menu browser create password; do
     exit 1
   fi
 done
-echo "screenshots: wrote $out/menu.png, browser.png, create.png and password.png"
+echo "screenshots: wrote $out/menu.png, browser.png, create.png, password.png and solo.png"

@@ -23,7 +23,22 @@ public static class GameProcess
         return Path.Combine(baseDir, "thornwake.dll");
     }
 
+    /// <summary>
+    /// Runs the executable to its end. A window run that dies of a segmentation fault before it
+    /// printed anything is run again (twice at most): on a loaded machine the software OpenGL
+    /// stack under Xvfb now and then crashes while the window is being created, before any of
+    /// the game's code runs. A crash after start-up, or a repeated one, is reported as it is.
+    /// </summary>
     public static Result Run(IEnumerable<string> args, string? display, TimeSpan timeout, string? home = null)
+    {
+        var list = args.ToList();
+        var result = RunOnce(list, display, timeout, home);
+        for (int retry = 0; retry < 2 && display is not null && result.ExitCode == 139 && result.Output.Length == 0; retry++)
+            result = RunOnce(list, display, timeout, home);
+        return result;
+    }
+
+    static Result RunOnce(IReadOnlyList<string> args, string? display, TimeSpan timeout, string? home)
     {
         var psi = new ProcessStartInfo("dotnet")
         {

@@ -98,8 +98,16 @@ public class Hotbar : Component
         m_Frame = frame.AddComponent<Image>(i =>
         {
             i.Sprite = m_FrameSprite;
-            i.Color = m_FrameColor;
             i.RaycastTarget = false;
+            if (m_FrameSprite is null)
+            {
+                // Without a frame picture the selection is an outline in the frame colour,
+                // so the selected slot's item stays visible under it.
+                i.Color = Color.Clear;
+                i.BorderWidth = 3f;
+                i.BorderColor = m_FrameColor;
+            }
+            else i.Color = m_FrameColor;
         });
         m_Frame.Enabled = false;
 

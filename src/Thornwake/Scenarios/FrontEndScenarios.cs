@@ -36,6 +36,7 @@ public static class FrontEndScenarios
         new("browser", "the server browser with rooms of other players, one locked", PlayerNickname, s_bots, Browser),
         new("create", "the browser's create window filled in", PlayerNickname, s_bots, Create),
         new("password", "the browser's password window for the locked room", PlayerNickname, s_bots, Password),
+        new("solo", "solo play: the player on the map with the HUD", PlayerNickname, [], _ => Solo()),
     ];
 
     public static Scenario? Find(string name) => All.FirstOrDefault(s => s.Name == name);
@@ -44,6 +45,15 @@ public static class FrontEndScenarios
     {
         yield return MainMenu(_ => { });
         yield return new WaitFrames(SettleFrames);
+    }
+
+    static IEnumerator Solo()
+    {
+        MenuManager menu = null!;
+        yield return MainMenu(m => menu = m);
+        menu.Play();
+        yield return new WaitFor("the player on the map", () => Thornwake.Game.Room.GameController.isPlaying);
+        yield return new WaitFrames(SettleFrames * 2);
     }
 
     static IEnumerator Browser(ScenarioRun run)
