@@ -1,5 +1,6 @@
 using Thornwake.Backend;
 using Thornwake.Network;
+using Thornwake.Testing;
 
 namespace Thornwake.Services.Tests.Relay;
 

@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using Thornwake.Network;
 using Thornwake.Network.Transport;
 using Thornwake.Network.Wire;
+using Thornwake.Testing;
 
 namespace Thornwake.Services.Tests.Relay;
 

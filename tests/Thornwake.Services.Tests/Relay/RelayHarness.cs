@@ -6,23 +6,9 @@ using Thornwake.Engine;
 using Thornwake.Network;
 using Thornwake.Network.Transport;
 using Thornwake.Services.Relay;
+using Thornwake.Testing;
 
 namespace Thornwake.Services.Tests.Relay;
-
-/// <summary>How the clients of a harness reach its relay.</summary>
-public enum Link { Memory, Udp }
-
-/// <summary>A clock that moves only when told to.</summary>
-public sealed class ManualTime : TimeProvider
-{
-    long _ticks;
-    readonly DateTimeOffset _start = new(2030, 1, 1, 12, 0, 0, TimeSpan.Zero);
-
-    public override long TimestampFrequency => TimeSpan.TicksPerSecond;
-    public override long GetTimestamp() => _ticks;
-    public override DateTimeOffset GetUtcNow() => _start + TimeSpan.FromTicks(_ticks);
-    public void Advance(TimeSpan by) => _ticks += by.Ticks;
-}
 
 /// <summary>
 /// The real relay inside the test process with clients that each have their own
@@ -48,7 +34,7 @@ public sealed class RelayHarness : IDisposable
         var options = new RelayOptions { AppId = AppId, TokenSecret = Secret, Port = 0, BindAddress = "127.0.0.1" };
         if (link == Link.Memory)
         {
-            Time = new ManualTime();
+            Time = new ManualTime(new DateTimeOffset(2030, 1, 1, 12, 0, 0, TimeSpan.Zero));
             options.Time = Time;
             Memory = new InMemoryNetwork();
         }

@@ -1,5 +1,6 @@
 using Thornwake.Network;
 using Thornwake.Network.Wire;
+using Thornwake.Testing;
 
 namespace Thornwake.Services.Tests.Relay;
 

@@ -1,4 +1,5 @@
 using Thornwake.Network;
+using Thornwake.Testing;
 
 namespace Thornwake.Services.Tests.Relay;
 

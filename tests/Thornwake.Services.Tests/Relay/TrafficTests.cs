@@ -2,6 +2,7 @@ using System.Numerics;
 using Thornwake.Engine;
 using Thornwake.Network;
 using Thornwake.Network.Wire;
+using Thornwake.Testing;
 
 namespace Thornwake.Services.Tests.Relay;
 
