@@ -1,4 +1,5 @@
 using Thornwake.Engine;
+using Thornwake.Game.Scenes;
 using Thornwake.Network;
 using Thornwake.Toolkit;
 
@@ -67,7 +68,18 @@ public sealed class PauseManager : Component
         Show(pauseCanvas, false);
     }
 
-    public void LeaveRoom() => NetClient.For(Context).LeaveRoom();
+    /// <summary>Leaves the room; solo play (the network layer's offline mode) ends and goes back to the first scene.</summary>
+    public void LeaveRoom()
+    {
+        var net = NetClient.For(Context);
+        if (!net.OfflineMode)
+        {
+            net.LeaveRoom();
+            return;
+        }
+        net.OfflineMode = false;
+        Context.Scenes.LoadScene(StartScene.Index);
+    }
 
     public void Exit() => Context.App.Quit();
 }

@@ -5,8 +5,8 @@ using Thornwake.Network;
 namespace Thornwake.Game.Scenes;
 
 /// <summary>
-/// Scene 1 until the in-room play is wired to it: the real map, seen from its overview
-/// camera, with a caption naming the room and a way back to the menu.
+/// Scene 1: the map room (<see cref="MapRoom"/>) with a banner naming the room that shows for
+/// a few seconds on arrival. Leaving is on the pause panel (Escape).
 /// </summary>
 public static class PlaceholderMap
 {
@@ -26,41 +26,33 @@ public static class PlaceholderMap
         var t = UISystem.Current.Theme;
         var canvas = UIFactory.Canvas("Map Canvas");
         var panel = UIFactory.Panel(canvas.Transform, "Panel", t.Window, border: true);
-        panel.RectTransform.Anchor(new Vector2(0.5f, 0), new Vector2(560, 132), new Vector2(0, 24));
+        panel.RectTransform.Anchor(new Vector2(0.5f, 0), new Vector2(560, 84), new Vector2(0, 24));
         var title = UIFactory.Label(panel.Transform, "THE WILDS", t.FontHeading, TextAnchor.MiddleCenter, t.Text, "Title");
         title.FontStyle = FontStyle.Bold;
         title.RectTransform.TopStretch(30, 14);
         var caption = UIFactory.Label(panel.Transform, "", t.FontSmall + 1, TextAnchor.MiddleCenter, t.TextMuted, "Caption");
         caption.RectTransform.TopStretch(22, 46);
-        var view = canvas.GameObject.AddComponent<PlaceholderMapView>(v => v.caption = caption);
-        var leave = UIFactory.Button(panel.Transform, "LEAVE", view.Leave, name: "Leave Button");
-        leave.RectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(160, t.ControlHeight), new Vector2(0, -14));
-        return view;
+        return canvas.GameObject.AddComponent<PlaceholderMapView>(v => { v.caption = caption; v.banner = panel.GameObject; });
     }
 }
 
-/// <summary>Resumes the network messages the map load held, names the room, and leads back to the first scene.</summary>
+/// <summary>Resumes the network messages the map load held and names the room on a banner for <see cref="BannerSeconds"/>.</summary>
 public sealed class PlaceholderMapView : Component
 {
+    public const float BannerSeconds = 6f;
     public Text? caption;
+    public GameObject? banner;
+    float _shownFor;
 
     protected override void Start() => NetClient.Current.IsMessageQueueRunning = true;
 
     protected override void Update()
     {
+        if (IsAlive(banner) && banner!.ActiveSelf && (_shownFor += Time.DeltaTime) >= BannerSeconds) banner.SetActive(false);
         if (caption is null) return;
         var net = NetClient.Current;
         caption.Value = net.CurrentRoom is { } room
             ? $"Room \"{RichText.Escape(room.Name)}\", {room.PlayerCount} of {room.MaxPlayers} players" + (net.IsMasterClient ? ", you host it" : "")
             : "Not in a room";
-    }
-
-    /// <summary>Leaves the room (and solo play's offline mode) and goes back to the first scene.</summary>
-    public void Leave()
-    {
-        var net = NetClient.Current;
-        if (net.OfflineMode) net.OfflineMode = false;
-        else if (net.InRoom) net.LeaveRoom();
-        Context.Scenes.LoadScene(StartScene.Index);
     }
 }

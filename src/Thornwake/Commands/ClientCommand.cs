@@ -28,7 +28,7 @@ public static class ClientCommand
         if (opts.Scenario is not null)
         {
             scenario = FrontEndScenarios.Find(opts.Scenario)
-                ?? throw new UsageException($"unknown scenario '{opts.Scenario}' (known: {string.Join(", ", FrontEndScenarios.All.Select(s => s.Name))})");
+                ?? throw new UsageException($"unknown scenario '{opts.Scenario}' (known: {string.Join(", ", FrontEndScenarios.Every.Select(s => s.Name))})");
             if (opts.Scene is not null) throw new UsageException("--scenario and --scene do not go together");
             if (opts.Headless) throw new UsageException("--scenario needs the window");
             return RunScenario(opts, scenario);
@@ -142,7 +142,8 @@ public static class ClientCommand
               --frames N       stop after N frames
               --scene NAME     open a built-in scene: demo, bench, icons, map-day, map-night or inventory
               --scenario NAME  show a scripted screen on private services: menu, browser,
-                               create, password or solo (with --screenshot: saved once it is up)
+                               create, password, solo, players, chat or roster
+                               (with --screenshot: saved once it is up)
               --screenshot F   save what the window shows after the last frame as PNG F
                                (after 120 frames unless --frames says otherwise)
               --report-frame-times  run frames uncapped and print frame-time statistics

@@ -39,7 +39,10 @@ public static class FrontEndScenarios
         new("solo", "solo play: the player on the map with the HUD", PlayerNickname, [], _ => Solo()),
     ];
 
-    public static Scenario? Find(string name) => All.FirstOrDefault(s => s.Name == name);
+    /// <summary>Every scenario of the game: these and the in-room ones.</summary>
+    public static IEnumerable<Scenario> Every => All.Concat(RoomScenarios.All);
+
+    public static Scenario? Find(string name) => Every.FirstOrDefault(s => s.Name == name);
 
     static IEnumerator Menu()
     {
@@ -109,6 +112,12 @@ public static class FrontEndScenarios
     static IEnumerator ServerBrowser(ScenarioRun run, Action<LobbyView> found)
     {
         yield return OpenRooms(run);
+        yield return BrowserOf(run, found, s_rooms.Length);
+    }
+
+    /// <summary>The player goes online from the main menu; the browser is up once it lists <paramref name="waitForRooms"/> rooms.</summary>
+    internal static IEnumerator BrowserOf(ScenarioRun run, Action<LobbyView> found, int waitForRooms)
+    {
         MenuManager menu = null!;
         yield return MainMenu(m => menu = m);
         menu.PlayOnline();
@@ -120,7 +129,7 @@ public static class FrontEndScenarios
         yield return new WaitFor("the room list", () =>
         {
             if (!manager.roomListReceived) return false;
-            if (manager.Entries.Count == s_rooms.Length) return true;
+            if (manager.Entries.Count == waitForRooms) return true;
             // A list taken before the relay had told the lobby of every room: ask again now and then.
             double now = run.Client.Time.UnscaledSeconds;
             if (now >= refreshAt)

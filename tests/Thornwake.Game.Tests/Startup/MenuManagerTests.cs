@@ -120,7 +120,8 @@ public class MenuManagerTests
         f.H.StepFor(2.1f);
         Assert.Equal(PlaceholderMap.Index, s.ActiveScene);
 
-        s.Press("Leave Button");
+        s.Context.Run(() => GameObject.FindObjectOfType<Thornwake.Game.Room.PauseManager>()!.SetPause(true));
+        s.Press("LEAVE Button");
         f.H.Step(2);
         Assert.Equal(StartScene.Index, s.ActiveScene);
         Assert.Equal("menu", s.Showing());

@@ -17,6 +17,8 @@ public static class RoomHud
 {
     /// <summary>Scene view numbers of the chat and the roster.</summary>
     public const int ChatViewId = 21, RosterViewId = 22;
+    /// <summary>Height of the chat input's lower edge above the screen's bottom: clear of the vitals and stats panels.</summary>
+    public const float ChatBottom = 190;
     public const float FeedWidth = 520, InputWidth = 420, PanelWidth = 440, PanelHeight = 500;
 
     static readonly ContextStatic<RectTransform> s_labels = new();
@@ -46,9 +48,10 @@ public static class RoomHud
         root.GetRectTransform().Stretch();
         root.AddComponent<NetworkView>(v => { v.ViewId = viewId; v.Synchronization = StreamMode.Off; });
 
+        // Bottom left, above the vitals and stats: the input, and the feed over it with the newest line lowest.
         float feedHeight = 7 * ChatManager.LineHeight;
         var feed = UIFactory.CreateObject("Notifications", root.Transform).GetRectTransform();
-        feed.Anchor(new Vector2(0, 1), new Vector2(FeedWidth, feedHeight), new Vector2(t.Padding, -(t.Padding + t.ControlHeight + 8)));
+        feed.Anchor(new Vector2(0, 1), new Vector2(FeedWidth, feedHeight), new Vector2(t.Padding, -(ChatBottom + t.ControlHeight + 6)));
         feed.GameObject.AddComponent<VerticalLayoutGroup>(g =>
         {
             g.ChildAlignment = TextAnchor.LowerLeft;
@@ -58,7 +61,7 @@ public static class RoomHud
         });
 
         var input = UIFactory.InputField(root.Transform, "Say something, Enter to send", name: "Chat Input");
-        input.RectTransform.Anchor(new Vector2(0, 1), new Vector2(InputWidth, t.ControlHeight), new Vector2(t.Padding, -t.Padding));
+        input.RectTransform.Anchor(new Vector2(0, 1), new Vector2(InputWidth, t.ControlHeight), new Vector2(t.Padding, -ChatBottom));
 
         return root.AddComponent<ChatManager>(c =>
         {
