@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Saves docs/screenshots/menu.png, browser.png, create.png, password.png and solo.png: runs the
+# Saves docs/screenshots/menu.png, browser.png, create.png, password.png, solo.png, players.png,
+# chat.png and roster.png: runs the
 # front-end scenarios, each on its own private services with bot players holding rooms open.
 set -euo pipefail
 source "$(dirname "$0")/screenshot-setup.sh"
@@ -7,7 +8,7 @@ source "$(dirname "$0")/screenshot-setup.sh"
 data=$(mktemp -d)
 trap 'cleanup; rm -rf "$data"' EXIT
 export XDG_DATA_HOME="$data"
-for name in menu browser create password solo; do
+for name in menu browser create password solo players chat roster; do
   # Edge smoothing on for the pictures (window.msaa; off by default as it is costly without a graphics card).
   if ! dotnet "$exe" --scenario "$name" --set window.msaa=true --screenshot "$out/$name.png" >"$data/$name.log" 2>&1; then
     echo "screenshots: the $name scenario failed:" >&2
@@ -15,4 +16,4 @@ for name in menu browser create password solo; do
     exit 1
   fi
 done
-echo "screenshots: wrote $out/menu.png, browser.png, create.png, password.png and solo.png"
+echo "screenshots: wrote $out/menu.png, browser.png, create.png, password.png, solo.png, players.png, chat.png and roster.png"

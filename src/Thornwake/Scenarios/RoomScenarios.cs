@@ -38,25 +38,25 @@ public static class RoomScenarios
     static IEnumerator Chat(ScenarioRun run)
     {
         yield return Gathered(run);
-        yield return new WaitFrames(SettleFrames * 4);
-        // Join notices fade within seconds; what the picture shows is the conversation.
+        // Lines fade within seconds (the join notices are gone by now): the conversation is
+        // sent a frame or two apart and photographed at once.
         string[][] lines =
         [
             ["Rowan", "found a lake past the birches"],
             [PlayerNickname, "nice, bring some water back"],
-            ["Hazel", "I have two stone hatchets if anyone needs one"],
+            ["Hazel", "two spare hatchets here"],
             ["Rowan", "campfire at the big rock tonight?"],
         ];
         foreach (var line in lines)
         {
             Say(run, line[0], line[1]);
-            yield return new WaitFrames(10);
+            yield return new WaitFrames(2);
         }
         yield return new WaitFor("every line in the feed", () => ChatManager.Instance is { } c && c.Lines.Count(l => !l.Value.StartsWith(GameController.NoticeTag, StringComparison.Ordinal)) >= lines.Length);
         var chat = ChatManager.Instance!;
         chat.OnInputEvent();
         chat.chatInput!.Text = "on my way";
-        yield return new WaitFrames(SettleFrames);
+        yield return new WaitFrames(4);
     }
 
     static IEnumerator Roster(ScenarioRun run)
@@ -125,5 +125,8 @@ public static class RoomScenarios
                 avatar.Rotation = Quat.Euler(0f, face, 0f);
             });
         }
+        yield return new WaitFor("the room banner gone", () => GameObject.FindObjectOfType<PlaceholderMapView>() is not { banner.ActiveSelf: true });
+        // The join notices fade too.
+        yield return new WaitFor("the join notices gone", () => ChatManager.Instance is { Lines.Count: 0 });
     }
 }
