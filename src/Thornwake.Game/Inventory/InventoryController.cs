@@ -63,6 +63,8 @@ public sealed partial class InventoryController : SceneSingleton<InventoryContro
     public GameObject? controlButtons;
     /// <summary>Told of every equipment holder filled by a load.</summary>
     public ICharacterEquipment? characterEquipment;
+    /// <summary>The inventory window: open in every state but <see cref="InventoryMode.Closed"/>.</summary>
+    public Thornwake.Toolkit.UI.InventoryScreen? window;
 
     // ---- pieces provided by the room (set by whoever spawns the player) ----
 
@@ -178,6 +180,8 @@ public sealed partial class InventoryController : SceneSingleton<InventoryContro
     public void SetPlayerListeners() => SetPlayerListeners(LocalPlayerSource is { } source ? source() : _registry?.Player);
 
     /// <summary>Binds the controller to <paramref name="player"/> (the listeners of a previous player are removed).</summary>
+    DesktopControls? _controls;
+
     public void SetPlayerListeners(PlayerEventHandler? player)
     {
         UnbindPlayer();
@@ -189,6 +193,9 @@ public sealed partial class InventoryController : SceneSingleton<InventoryContro
         }
         player.ChangeHealth.AddListener(OnHealthChanged);
         player.Death.AddListener(OnDeath);
+        // The desktop's inventory keys (Tab, I) toggle the window.
+        _controls = player.GetComponent<DesktopControls>();
+        _controls?.InventoryToggleRequested.AddListener(InventoryAction);
     }
 
     void UnbindPlayer()
@@ -196,6 +203,8 @@ public sealed partial class InventoryController : SceneSingleton<InventoryContro
         if (m_Player is null) return;
         m_Player.ChangeHealth.RemoveListener(OnHealthChanged);
         m_Player.Death.RemoveListener(OnDeath);
+        if (_controls is not null && IsAlive(_controls)) _controls.InventoryToggleRequested.RemoveListener(InventoryAction);
+        _controls = null;
         m_Player = null;
     }
 
@@ -318,6 +327,7 @@ public sealed partial class InventoryController : SceneSingleton<InventoryContro
     {
         State.Set(state);
         _registry?.ClearSelection();
+        if (window is not null && IsAlive(window) && window.IsOpen != (state != InventoryMode.Closed)) window.SetOpen(state != InventoryMode.Closed);
         if (state != InventoryMode.Closed)
         {
             closeButton?.AddClickListener(OnCloseClicked);

@@ -20,6 +20,14 @@ public sealed class PauseManager : Component
 
     public bool IsPaused => IsAlive(pauseCanvas) && pauseCanvas!.ActiveSelf;
 
+    // The panels take clicks: the cursor is free while any of them shows.
+    protected override void Awake()
+    {
+        FreeCursorWhileActive.AddTo(pauseCanvas);
+        FreeCursorWhileActive.AddTo(playersCanvas);
+        FreeCursorWhileActive.AddTo(mapCanvas);
+    }
+
     protected override void Update()
     {
         var input = Context.Input;
@@ -31,7 +39,9 @@ public sealed class PauseManager : Component
             ShowMap(!(IsAlive(mapCanvas) && mapCanvas!.ActiveSelf));
             return;
         }
-        if (IsAlive(mapCanvas) && mapCanvas!.ActiveSelf) ShowMap(false);
+        // Escape closes the inventory window first.
+        if (Inventory.InventoryController.Instance is { IsClosed: false } inventory) inventory.SetState.Try(Inventory.InventoryMode.Closed);
+        else if (IsAlive(mapCanvas) && mapCanvas!.ActiveSelf) ShowMap(false);
         else if (IsAlive(playersCanvas) && playersCanvas!.ActiveSelf) ShowPlayersList(false);
         else SetPause(!IsPaused);
     }

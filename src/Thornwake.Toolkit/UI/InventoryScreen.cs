@@ -117,6 +117,7 @@ public sealed class InventoryScreen : UIBehaviour
         // ---- the window ----
         var window = UIFactory.Window(canvas.Transform, o.Title, screen._frameWidth, screen._frameHeight, out var body, closeButton: false, modal: true, name: "Inventory Window");
         window.GameObject.AddComponent<ItemDropArea>();
+        window.GameObject.AddComponent<FreeCursorWhileActive>();
         screen._window = window;
         var frame = body.ParentRect!;
         screen._frame = frame;

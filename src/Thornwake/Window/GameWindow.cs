@@ -4,6 +4,7 @@ using Microsoft.Extensions.Logging;
 using Raylib_cs;
 using Thornwake.Audio;
 using Thornwake.Engine;
+using Thornwake.Toolkit;
 using Thornwake.Rendering;
 
 namespace Thornwake.Window;
@@ -126,6 +127,9 @@ public sealed class GameWindow : IDisposable
                 _saveError = $"the screen was not ready for the screenshot within {_options.ScreenshotTimeout.TotalSeconds:F0} s";
                 break;
             }
+            // The game asks for the cursor (mouse look) unless a window or panel wants it free;
+            // a window in the background never holds it.
+            CaptureCursor(CursorState.Of(_ctx).Captured && Raylib.IsWindowFocused());
             _input.Feed(_ctx.Input.Feed, CursorCaptured);
             UISystem.Of(_ctx).ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             float dt = frame == 0 ? 0f : Raylib.GetFrameTime();

@@ -46,8 +46,30 @@ public sealed class GameControllerMapRoomTests : IDisposable
             Assert.Same(GameController.WorldCamera, avatar.GetComponent<RaycastManager>()!.m_WorldCamera);
         });
 
+        // Play holds the cursor for mouse look; the inventory and the pause panel free it.
+        var cursor = CursorState.Of(ctx);
+        Assert.True(cursor.Captured);
+        var screen = ctx.Run(() => GameObject.FindObjectOfType<Thornwake.Toolkit.UI.InventoryScreen>()!);
+        ctx.Input.Feed.Tap(Key.Tab);
+        _h.Step(2);
+        Assert.False(ctx.Run(() => InventoryController.Instance!.IsClosed));
+        Assert.True(screen.IsOpen);
+        Assert.False(cursor.Captured);
+        ctx.Input.Feed.Tap(Key.Tab);
+        _h.Step(2);
+        Assert.False(screen.IsOpen);
+        Assert.True(cursor.Captured);
+        // Escape closes an open inventory before it pauses.
+        ctx.Input.Feed.Tap(Key.I);
+        _h.Step(2);
+        ctx.Input.Feed.Tap(Key.Escape);
+        _h.Step(2);
+        Assert.False(screen.IsOpen);
+        ctx.Run(() => Assert.False(GameObject.FindObjectOfType<PauseManager>()!.IsPaused));
+
         ctx.Input.Feed.Tap(Key.Escape);
         _h.Step(2);
         ctx.Run(() => Assert.True(GameObject.FindObjectOfType<PauseManager>()!.IsPaused));
+        Assert.False(cursor.Captured);
     }
 }

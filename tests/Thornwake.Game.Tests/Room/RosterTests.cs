@@ -38,12 +38,18 @@ public class RosterTests
     }
 
     [Fact]
-    public async Task Tab_held_or_P_shows_the_roster_with_the_local_player_panel()
+    public async Task P_or_a_held_key_shows_the_roster_with_the_local_player_panel()
     {
         using var f = await RoomFixture.StartAsync(10, "Alice");
         var a = f.Players[0];
         var toggle = a.Run(() => GameObject.FindObjectOfType<RosterToggle>()!);
         Assert.False(a.Run(() => toggle.Visible));
+        // Tab is the inventory's; a hold key is the player's choice.
+        a.Ctx.Input.Feed.SetKey(Key.Tab, true);
+        f.H.Step();
+        Assert.False(a.Run(() => toggle.Visible));
+        a.Ctx.Input.Feed.SetKey(Key.Tab, false);
+        a.Run(() => toggle.holdKey = Key.Tab);
 
         a.Ctx.Input.Feed.SetKey(Key.Tab, true);
         f.H.Step();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Thornwake.Engine;
 using Thornwake.Network;
+using Thornwake.Toolkit;
 
 namespace Thornwake.Game.Room;
 
@@ -61,6 +62,7 @@ public static class RoomHud
         });
 
         var input = UIFactory.InputField(root.Transform, "Say something, Enter to send", name: "Chat Input");
+        input.GameObject.AddComponent<FreeCursorWhileActive>();
         input.RectTransform.Anchor(new Vector2(0, 1), new Vector2(InputWidth, t.ControlHeight), new Vector2(t.Padding, -ChatBottom));
 
         return root.AddComponent<ChatManager>(c =>
@@ -119,6 +121,7 @@ public static class RoomHud
             l.playersListParent = rows;
             l.playersCount = count;
         });
+        frame.GameObject.AddComponent<FreeCursorWhileActive>();
         var toggle = root.AddComponent<RosterToggle>(r => r.panel = frame.GameObject);
         return (list, toggle, panel);
     }

@@ -3,14 +3,15 @@ using Thornwake.Engine;
 namespace Thornwake.Game.Room;
 
 /// <summary>
-/// Shows the roster's panel on the desktop: while Tab is held, or from one press of P to the
-/// next. Keys typed into a text field (the chat) are not for it.
+/// Shows the roster's panel on the desktop: from one press of P to the next, or while
+/// <see cref="holdKey"/> is held when one is set (none by default: Tab and I open the
+/// inventory). Keys typed into a text field (the chat) are not for it.
 /// </summary>
 public sealed class RosterToggle : Component
 {
     /// <summary>The roster's panel, shown and hidden here.</summary>
     public GameObject? panel;
-    public Key holdKey = Key.Tab;
+    public Key holdKey = Key.None;
     public Key toggleKey = Key.P;
 
     bool _toggled, _forced;
@@ -31,7 +32,7 @@ public sealed class RosterToggle : Component
         if (!IsAlive(panel)) return;
         bool typing = EventSystem.Current is { IsTextInputActive: true } || ChatManager.Instance is { IsTyping: true };
         if (!typing && Input.GetKeyDown(toggleKey)) _toggled = !_toggled;
-        bool held = !typing && Input.GetKey(holdKey);
+        bool held = !typing && holdKey != Key.None && Input.GetKey(holdKey);
         Apply(_forced || _toggled || held);
     }
 

@@ -80,6 +80,7 @@ public static class MapRoom
             c.m_ItemDatabase = catalog;
             c.m_EquipmentList = [.. screen.EquipmentNames];
             c.hotbar = screen.HotbarDock;
+            c.window = screen;
         });
         var hotbar = screen.Hotbar.Container.GameObject.AddComponent<Hotbar>();
         var save = new GameObject("Player Save").AddComponent<PlayerSave>(s => { s.hotbar = hotbar; s.Inventory = inventory; });
