@@ -23,7 +23,7 @@ public sealed class Ragdoll : Component
     /// <summary>Height of the lying body's axis above the ground (half its thickness).</summary>
     public float m_LyingHeight = 0.12f;
     /// <summary>How far below the body ground is looked for.</summary>
-    public float m_GroundSearchDistance = 60f;
+    public float m_GroundSearchDistance = 200f;
 
     Vector3 _restLocalPosition;
     Quaternion _restLocalRotation = Quaternion.Identity;
