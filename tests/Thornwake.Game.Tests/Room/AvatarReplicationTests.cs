@@ -57,6 +57,23 @@ public sealed class AvatarReplicationTests
         var bobOwn = AvatarRoom.Own(bob);
         Assert.True(Vector3.Distance(bobStart, bob.Run(() => bobOwn.Transform.Position)) > 1f);
         Assert.True(Vector3.Distance(before, bob.Run(() => puppet.Transform.Position)) < 0.05f);
+
+        // Bob looks at Ann from five metres: her body is drawn with its armour and her name over it.
+        var annAt = ann.Run(() => own.Transform.Position);
+        AvatarRoom.Wear(ann, "Iron Helmet");
+        AvatarRoom.Freeze(bob, annAt + new Vector3(0, 0, -5));
+        bob.Run(() => AvatarRoom.Own(bob).mouseLook!.SetAngles(0f, 0f));
+        room.H.StepFor(1f);
+        bob.Run(() =>
+        {
+            Assert.True(puppet.NickLabel!.Visible);
+            Assert.Contains(puppet.characterModel!.GetComponent<ProceduralBody>()!, ProceduralBody.Active);
+            var helmet = puppet.equipment[4].GetComponentsInChildren<MeshRenderer>();
+            Assert.NotEmpty(helmet);
+            Assert.All(helmet, r => Assert.True(r.IsActiveAndEnabled));
+            // The helmet sits on the head, above the shoulders.
+            Assert.True(helmet[0].Transform.Position.Y > puppet.Transform.Position.Y + 1.5f);
+        });
     }
 
     [Fact]
