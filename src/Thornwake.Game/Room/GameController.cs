@@ -48,6 +48,8 @@ public sealed class GameController : NetworkHelper, IInRoomCallbacks, IConnectio
     public MapManager? mapManager;
     /// <summary>The inventory to hand the player to; the scene's when not set.</summary>
     public InventoryController? inventoryController;
+    /// <summary>Receives the avatar's <see cref="PlayerManager"/> at each spawn.</summary>
+    public CharacterEquipment? characterEquipment;
 
     GameObject? m_Player;
     bool _stopped;
@@ -194,11 +196,14 @@ public sealed class GameController : NetworkHelper, IInRoomCallbacks, IConnectio
         var player = avatar.GetComponent<PlayerEventHandler>();
         LocalPlayer = player;
         var mouseLook = avatar.GetComponent<MouseLook>();
+        var manager = avatar.GetComponent<PlayerManager>();
+        if (manager is not null) manager.m_GameController = this;
 
         var camera = WorldCamera;
         if (IsAlive(camera))
         {
-            var root = avatar.Transform.Find(AvatarTemplate.CameraRootName) ?? mouseLook?.CameraRootTransform ?? avatar.Transform;
+            var root = (IsAlive(manager?.worldCameraRoot) ? manager!.worldCameraRoot : null)
+                ?? avatar.Transform.Find(AvatarTemplate.CameraRootName) ?? mouseLook?.CameraRootTransform ?? avatar.Transform;
             camera!.Transform.SetParent(root);
             camera.Transform.LocalPosition = Vector3.Zero;
             camera.Transform.LocalRotation = Quaternion.Identity;
@@ -215,6 +220,7 @@ public sealed class GameController : NetworkHelper, IInRoomCallbacks, IConnectio
 
         if (IsAlive(mapManager)) mapManager!.player = avatar.Transform;
         if (GetComponent<PauseManager>() is { } pause) pause.mouseLook = mouseLook;
+        if (IsAlive(characterEquipment)) characterEquipment!.playerManager = manager;
 
         if (IsAlive(hotbar)) hotbar!.SetPlayer(player);
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Thornwake.Engine;
+using Thornwake.Game.Room;
+using Thornwake.Network;
 using Thornwake.Toolkit;
 
 namespace Thornwake.Game.Scenes;
@@ -11,17 +13,22 @@ public sealed record ArmourPiece(int Index, string ItemName, string BodyPart);
 /// The player's avatar, registered under <see cref="Name"/>: a first-person player on the
 /// owner's machine and the body the others see.
 /// <list type="bullet">
-/// <item>The root carries the capsule (<see cref="CharacterController"/>) moved by the
-/// <see cref="FirstPersonController"/>, the <see cref="MouseLook"/>, the player's hub
-/// (<see cref="PlayerEventHandler"/>), its vitals and stats, and the <see cref="DesktopControls"/>.</item>
-/// <item>"CameraRoot" at eye height, where the world camera is put, with the held item's view
-/// ("Held Item", <see cref="HeldItemView"/>) below it.</item>
+/// <item>The root carries its <see cref="NetworkView"/> (state stream on: the
+/// <see cref="CCDrivenController"/>'s movement, then the <see cref="PlayerManager"/>'s look angle),
+/// the capsule (<see cref="CharacterController"/>) moved by the <see cref="FirstPersonController"/>,
+/// the <see cref="MouseLook"/>, the player's hub (<see cref="PlayerEventHandler"/>), its vitals and
+/// stats, the <see cref="DesktopControls"/>, an <see cref="AudioSource"/> for the death sound, and the
+/// <see cref="PlayerManager"/> and <see cref="PlayerDeathHandler"/> that make it an owner's player or
+/// a puppet and play its death.</item>
+/// <item>"CameraRoot" at eye height, where the world camera is put (and which drops to the ground
+/// at death), with the held item's view ("Held Item", <see cref="HeldItemView"/>) below it.</item>
 /// <item>"Body": the third-person body (<see cref="ProceduralBody"/> and its <see cref="Animator"/>
-/// with the parameters "X", "Z", "Crouch", "Jump" and "Body_Vertical"), switched off on the
-/// owner's copy. Its children are the armour objects in index order (<see cref="Armour"/>):
-/// all hidden but the underwear, the last at index 11.</item>
-/// <item>"NickLabel": an empty object above the head where the nickname is shown.</item>
+/// with the parameters "X", "Z", "Crouch", "Jump" and "Body_Vertical", and a <see cref="Ragdoll"/>),
+/// switched off on the owner's copy. Its children are the armour objects in index order
+/// (<see cref="Armour"/>): all hidden but the underwear, the last at index 11.</item>
+/// <item>"NickLabel": an empty object above the head where a puppet's nickname is shown.</item>
 /// </list>
+/// At death the held item, the movement, look, controls and movement driver and the capsule are switched off.
 /// </summary>
 public static class AvatarTemplate
 {
@@ -68,23 +75,56 @@ public static class AvatarTemplate
     public static GameObject Build()
     {
         var root = new GameObject(Name);
-        root.AddComponent<CharacterController>(c => { c.Radius = 0.35f; c.Height = 1.8f; c.Center = new Vector3(0, 0.9f, 0); });
+        var view = root.AddComponent<NetworkView>(v => v.Synchronization = StreamMode.Unreliable);
+        var capsule = root.AddComponent<CharacterController>(c => { c.Radius = 0.35f; c.Height = 1.8f; c.Center = new Vector3(0, 0.9f, 0); });
         root.AddComponent<PlayerEventHandler>();
-        root.AddComponent<FirstPersonController>();
-        root.AddComponent<MouseLook>();
-        root.AddComponent<SurvivalVitals>();
-        root.AddComponent<PlayerStats>();
-        root.AddComponent<DesktopControls>();
+        var fp = root.AddComponent<FirstPersonController>();
+        var look = root.AddComponent<MouseLook>();
+        // The death handler sends the death signal itself, after its sound, ragdoll and switches.
+        var vitals = root.AddComponent<SurvivalVitals>(v => v.m_SendDeathSignal = false);
+        var stats = root.AddComponent<PlayerStats>();
+        var controls = root.AddComponent<DesktopControls>();
+        var audio = root.AddComponent<AudioSource>(a => { a.SpatialBlend = 1f; a.MaxDistance = 40f; });
 
         var cameraRoot = new GameObject(CameraRootName, root.Transform);
         cameraRoot.Transform.LocalPosition = new Vector3(0, 1.6f, 0);
         var held = new GameObject(HeldItemName, cameraRoot.Transform);
-        held.AddComponent<HeldItemView>();
+        var heldView = held.AddComponent<HeldItemView>();
 
-        BuildBody(root.Transform);
+        var body = BuildBody(root.Transform);
+        var ragdoll = body.AddComponent<Ragdoll>(r => r.m_BodyLength = body.GetComponent<ProceduralBody>()!.Height);
 
         var label = new GameObject(NickLabelName, root.Transform);
         label.Transform.LocalPosition = new Vector3(0, NickLabelHeight, 0);
+
+        var driver = root.AddComponent<CCDrivenController>(d => { d.m_Controller = fp; d.m_CharacterController = capsule; d.animator = body.GetComponent<Animator>(); });
+        var manager = root.AddComponent<PlayerManager>();
+        var death = root.AddComponent<PlayerDeathHandler>();
+        manager.characterController = driver;
+        manager.worldCameraRoot = cameraRoot.Transform;
+        manager.mouseLook = look;
+        manager.characterModel = body;
+        manager.playerDeathHandler = death;
+        manager.FPManager = heldView;
+        manager.playerVitals = vitals;
+        manager.playerStats = stats;
+        manager.desktopControls = controls;
+        manager.nickLabelAnchor = label.Transform;
+        manager.animator = body.GetComponent<Animator>();
+        manager.equipment = [.. body.Transform.Children.Select(c => c.GameObject)];
+
+        death.m_Camera = cameraRoot;
+        death.m_PlayerManager = manager;
+        death.m_AudioSource = audio;
+        death.m_DeathAudio = SoundPlayer.FromNames(ClientContext.Current.Audio, SoundNames.Death);
+        death.m_Ragdoll = ragdoll;
+        death.m_ObjectsToDisable = [held];
+        death.m_BehavioursToDisable = [fp, look, controls, driver];
+        death.m_CollidersToDisable = [capsule];
+
+        // The stream carries the movement first, then the look angle.
+        view.ObservedComponents.Add(driver);
+        view.ObservedComponents.Add(manager);
         return root;
     }
 
@@ -106,7 +146,7 @@ public static class AvatarTemplate
     static readonly Color DarkIron = new(0.42f, 0.44f, 0.48f);
     static readonly Color ClothColour = new(0.62f, 0.57f, 0.45f);
 
-    static void BuildBody(Transform root)
+    static GameObject BuildBody(Transform root)
     {
         var body = new GameObject(BodyName, root);
         var animator = body.AddComponent<Animator>();
@@ -177,6 +217,7 @@ public static class AvatarTemplate
         }
         // The owner sees through the eyes; the body is shown on the other players' copies.
         body.SetActive(false);
+        return body;
     }
 
     static void Sleeves(GameObject go, ProceduralBody proc, float thickness, Color color)

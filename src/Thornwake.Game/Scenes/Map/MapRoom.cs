@@ -18,6 +18,8 @@ public sealed record MapRoomObjects(
     GameController Controller,
     PauseManager Pause,
     MapManager MapOverlay,
+    CharacterEquipment Equipment,
+    RespawnTimer RespawnTimer,
     InventoryController Inventory,
     InventoryScreen InventoryScreen,
     Hotbar Hotbar,
@@ -47,17 +49,22 @@ public static class MapRoom
     }
 
     /// <summary>
-    /// Registers the networked avatar under <see cref="AvatarTemplate.Name"/>: the avatar with a
-    /// network view on its root and the look ray that the game controller gives the world camera.
+    /// Registers the networked avatar under <see cref="AvatarTemplate.Name"/>: the avatar (with its
+    /// network view) and the look ray that the game controller gives the world camera.
     /// </summary>
     public static void RegisterAvatar(ClientContext ctx)
     {
         ArgumentNullException.ThrowIfNull(ctx);
+        // The death sound, made once for the run when nothing registered it.
+        if (ctx.Audio.Get(SoundNames.Death) is null && ProceduralSounds.CreateAll().FirstOrDefault(c => c.Name == SoundNames.Death) is { } death)
+            ctx.Audio.Register(death);
         ctx.Templates.Register(AvatarTemplate.Name, () =>
         {
             var avatar = AvatarTemplate.Build();
-            avatar.AddComponent<NetworkView>(v => v.Synchronization = StreamMode.Off);
-            avatar.AddComponent<RaycastManager>();
+            var ray = avatar.AddComponent<RaycastManager>();
+            avatar.GetComponent<PlayerManager>()!.raycastManager = ray;
+            var death = avatar.GetComponent<PlayerDeathHandler>()!;
+            death.m_BehavioursToDisable = [.. death.m_BehavioursToDisable, ray];
             return avatar;
         });
     }
@@ -117,6 +124,15 @@ public static class MapRoom
         }
         pausePanel.GameObject.SetActive(false);
 
+        var equipment = new GameObject("Character Equipment").AddComponent<CharacterEquipment>(e =>
+        {
+            e.inventory = inventory;
+            e.m_EquipmentPieces = CharacterEquipment.PiecesFor(AvatarTemplate.Armour.Select(a => (a.Index, a.ItemName)), AvatarTemplate.UnderwearIndex);
+        });
+        inventory.characterEquipment = equipment;
+        var respawnTimer = BuildRespawnTimer(canvas.Transform, t);
+        canvas.GameObject.AddComponent<RespawnTimerCue>(c => c.respawnTimer = respawnTimer.GameObject);
+
         var controller = controllerObject.AddComponent<GameController>(c =>
         {
             c.m_ItemDatabase = catalog;
@@ -126,9 +142,24 @@ public static class MapRoom
             c.chatManager = room.Chat;
             c.mapManager = overlay;
             c.inventoryController = inventory;
+            c.characterEquipment = equipment;
         });
         controllerObject.AddComponent<MessageQueueResume>();
-        return new MapRoomObjects(map, controller, pause, overlay, inventory, screen, hotbar, save, hud, room);
+        return new MapRoomObjects(map, controller, pause, overlay, equipment, respawnTimer, inventory, screen, hotbar, save, hud, room);
+    }
+
+    /// <summary>The respawn countdown: a large text in the middle of the screen, hidden until shown.</summary>
+    static RespawnTimer BuildRespawnTimer(Transform canvas, UITheme t)
+    {
+        var go = UIFactory.CreateObject("Respawn Timer", canvas);
+        go.GetRectTransform().Center(240, 80);
+        var text = UIFactory.Label(go.Transform, "", t.FontHeading * 2, TextAnchor.MiddleCenter, Color.White, "Time");
+        text.FontStyle = FontStyle.Bold;
+        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        text.RectTransform.Stretch();
+        var timer = go.AddComponent<RespawnTimer>(r => r.timerText = text);
+        go.SetActive(false);
+        return timer;
     }
 
     static GameObject BuildHomeIcon()
