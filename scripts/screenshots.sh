@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
-# Saves docs/screenshots/demo.png, bench.png, map-day.png, map-night.png and inventory.png:
-# runs the built-in scenes in the window and stores what it shows.
+# Saves docs/screenshots/demo.png, bench.png, map-day.png, map-night.png, inventory.png,
+# equipment.png and pickup.png: runs the built-in scenes in the window and stores what it shows.
 set -euo pipefail
 source "$(dirname "$0")/screenshot-setup.sh"
 
@@ -13,5 +13,8 @@ dotnet "$exe" --scene bench --frames 180 --set window.msaa=true --screenshot "$o
 dotnet "$exe" --scene map-day --frames 120 --set window.msaa=true --set render.drawDistance=570 --screenshot "$out/map-day.png" 2>/dev/null
 dotnet "$exe" --scene map-night --frames 120 --set window.msaa=true --screenshot "$out/map-night.png" 2>/dev/null
 dotnet "$exe" --scene inventory --frames 120 --set window.msaa=true --screenshot "$out/inventory.png" 2>/dev/null
+# A solo room: armour worn with the inventory window open, and a dropped stack lying in the grass, looked at.
+dotnet "$exe" --scene equipment --frames 60 --set window.msaa=true --screenshot "$out/equipment.png" 2>/dev/null
+dotnet "$exe" --scene pickup --frames 60 --set window.msaa=true --screenshot "$out/pickup.png" 2>/dev/null
 rm -rf "$data"
-echo "screenshots: wrote $out/demo.png, bench.png, map-day.png, map-night.png and inventory.png"
+echo "screenshots: wrote $out/demo.png, bench.png, map-day.png, map-night.png, inventory.png, equipment.png and pickup.png"

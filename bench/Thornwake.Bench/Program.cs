@@ -2,8 +2,16 @@ using BenchmarkDotNet.Running;
 
 namespace Thornwake.Bench;
 
-/// <summary>Runs the engine's benchmarks: dotnet run -c Release --project bench/Thornwake.Bench -- --filter '*'</summary>
+/// <summary>
+/// Runs the benchmarks: dotnet run -c Release --project bench/Thornwake.Bench -- --filter '*';
+/// <c>-- room</c> prints the frame cost and traffic of a room of walking players instead.
+/// </summary>
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static async Task<int> Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "room") return await RoomReport.RunAsync(args[1..]);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

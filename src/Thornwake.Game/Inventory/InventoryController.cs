@@ -1,6 +1,8 @@
 using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Thornwake.Engine;
+using Thornwake.Game.World;
+using Thornwake.Game.World.Interaction;
 using Thornwake.Toolkit;
 
 namespace Thornwake.Game.Inventory;
@@ -68,8 +70,8 @@ public sealed partial class InventoryController : SceneSingleton<InventoryContro
 
     // ---- pieces provided by the room (set by whoever spawns the player) ----
 
-    /// <summary>Creates the networked pickup of a drop.</summary>
-    public IPickupSpawner? PickupSpawner { get; set; }
+    /// <summary>Creates the networked pickup of a drop; by default through the client's room.</summary>
+    public IPickupSpawner? PickupSpawner { get; set; } = new NetworkPickupSpawner();
 
     /// <summary>The world camera drops are thrown from; by default the main camera.</summary>
     public Func<Transform?> WorldCamera { get; set; } = () => Camera.Main?.Transform;
@@ -121,6 +123,8 @@ public sealed partial class InventoryController : SceneSingleton<InventoryContro
         }
 
         SetState.SetTryer(TryChange_State);
+        // Drops of this client and of the other players are built from these templates.
+        PickupTemplates.RegisterMissing(Context, m_ItemDatabase);
         _registry = ContainerRegistry.For(Context);
         m_AllCollections = _registry.All.ToArray();
 

@@ -10,8 +10,8 @@ namespace Thornwake.Demo;
 /// <summary>
 /// Scenes that show the renderer: <c>demo</c> (a forest clearing at a campfire with two people
 /// walking round it) and <c>bench</c> (a larger forest for measuring frame time: 2,000 trees,
-/// 300 rocks, eight walking bodies), <c>icons</c> (every icon on a sheet), and the game map's
-/// previews (see <see cref="MapPreviews"/>).
+/// 300 rocks, eight walking bodies), <c>icons</c> (every icon on a sheet), the game map's
+/// previews (see <see cref="MapPreviews"/>) and the map room's (see <see cref="RoomPreviews"/>).
 /// </summary>
 public static class DemoScene
 {
@@ -36,11 +36,11 @@ public static class DemoScene
                 return true;
             case "bench": ctx.Run(() => { ctx.Scenes.Register(BenchIndex, "Bench", _ => BuildBench(ctx)); ctx.Scenes.LoadSceneNow(BenchIndex); }); return true;
             case "icons": ctx.Run(() => { ctx.Scenes.Register(IconsIndex, "Icons", _ => BuildIcons()); ctx.Scenes.LoadSceneNow(IconsIndex); }); return true;
-            default: return MapPreviews.Load(ctx, name);
+            default: return MapPreviews.Load(ctx, name) || RoomPreviews.Load(ctx, name);
         }
     }
 
-    public static readonly string[] Names = ["demo", "bench", "icons", .. MapPreviews.Names];
+    public static readonly string[] Names = ["demo", "bench", "icons", .. MapPreviews.Names, .. RoomPreviews.Names];
 
     /// <summary>Every interface and item icon on a sheet, for looking them over.</summary>
     static void BuildIcons()

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Thornwake.Engine;
+using Thornwake.Game.World.Interaction;
+using Thornwake.Network;
 using Thornwake.Toolkit;
 
 namespace Thornwake.Game.World;
@@ -8,7 +10,9 @@ namespace Thornwake.Game.World;
 /// The objects of dropped items, one template per catalog item with a world object, created
 /// as "Pickups/" + the item's world-object name: the item's small model (the same one the
 /// hands hold), laid on its side when it is taller than it is long, in a box collider that
-/// fits it, on a physics body so it falls and rolls to rest.
+/// fits it, on a physics body so it falls and rolls to rest. Each is a networked object
+/// (a network view) holding its item (<see cref="ItemPickup"/>, taken by interaction, the
+/// item itself by default) and thrown by the inventory through its <see cref="DroppedBody"/>.
 /// </summary>
 public static class PickupTemplates
 {
@@ -32,6 +36,19 @@ public static class PickupTemplates
             paths.Add(path);
         }
         return paths;
+    }
+
+    /// <summary>Registers the world object of every item of <paramref name="catalog"/> whose path has no template yet.</summary>
+    public static void RegisterMissing(ClientContext ctx, ItemCatalog catalog)
+    {
+        ArgumentNullException.ThrowIfNull(ctx);
+        ArgumentNullException.ThrowIfNull(catalog);
+        foreach (var item in catalog.Items)
+        {
+            if (!item.HasWorldObject || ctx.Templates.Has(PathOf(item))) continue;
+            var def = item;
+            ctx.Templates.Register(PathOf(def), () => Build(def));
+        }
     }
 
     /// <summary>Builds the world object of <paramref name="item"/> at the origin, in the current client.</summary>
@@ -62,6 +79,14 @@ public static class PickupTemplates
             b.Mass = Math.Clamp(size.X * size.Y * size.Z * 400f, 0.2f, 5f);
             b.Drag = 0.1f;
             b.AngularDrag = 0.4f;
+        });
+        root.AddComponent<DroppedBody>();
+        root.AddComponent<NetworkView>(v => v.Synchronization = StreamMode.Off);
+        root.AddComponent<ItemPickup>(p =>
+        {
+            p.m_PickupMethod = PickupMethod.OnInteract;
+            p.m_DefaultItem = item.Name;
+            p.m_DefaultAmount = 1;
         });
         return root;
     }
