@@ -90,7 +90,6 @@ public static class RoomPreviews
             player.Thirst.Set(48f);
 
             var screen = room.InventoryScreen;
-            inventory.State.AddChangeListener(state => screen.SetOpen(state != InventoryMode.Closed));
             inventory.InventoryAction();
             // the helmet's card in the inspector: its defence and what the knocks left of it
             var helmet = inventory.FindCollection("Head")!.Slots[0];
