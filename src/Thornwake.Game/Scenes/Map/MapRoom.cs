@@ -37,6 +37,8 @@ public static class MapRoom
     /// <summary>Scene view number of the game controller.</summary>
     public const int ControllerViewId = 20;
     public const string HomeIconPath = "UI/Map Home";
+    /// <summary>Reach of the avatar's look ray.</summary>
+    public const float LookRayLength = 2.5f;
 
     public static void Register(ClientContext ctx, int seed = MapScene.DefaultSeed)
     {
@@ -61,7 +63,8 @@ public static class MapRoom
         ctx.Templates.Register(AvatarTemplate.Name, () =>
         {
             var avatar = AvatarTemplate.Build();
-            var ray = avatar.AddComponent<RaycastManager>();
+            // Long enough to reach a pickup at the feet from standing eye height (1.6 units).
+            var ray = avatar.AddComponent<RaycastManager>(r => r.m_RayLength = LookRayLength);
             avatar.GetComponent<PlayerManager>()!.raycastManager = ray;
             var death = avatar.GetComponent<PlayerDeathHandler>()!;
             death.m_BehavioursToDisable = [.. death.m_BehavioursToDisable, ray];
