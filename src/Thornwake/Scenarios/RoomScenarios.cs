@@ -22,6 +22,13 @@ public static class RoomScenarios
 
     static readonly string[] s_guests = ["Rowan", "Hazel"];
 
+    /// <summary>What each bot wears: equipment place and item, put into its own inventory's slots.</summary>
+    static readonly Dictionary<string, (string Place, string Item)[]> s_worn = new()
+    {
+        ["Rowan"] = [("Head", "Leather Helmet"), ("Torso", "Leather Jacket"), ("Feet", "Leather Boots")],
+        ["Hazel"] = [("Torso", "Iron Chestplate"), ("Legs", "Leather Pants"), ("Feet", "Iron Boots")],
+    };
+
     public static readonly IReadOnlyList<Scenario> All =
     [
         new("players", "two other players in front of the player, with their nickname labels", PlayerNickname, s_guests, Players),
@@ -123,6 +130,10 @@ public static class RoomScenarios
                 float face = yaw + 180f + (i == 0 ? 15f : -15f);
                 avatar.GetComponent<MouseLook>()?.SetAngles(0f, face);
                 avatar.Rotation = Quat.Euler(0f, face, 0f);
+                // Dressed through the bot's own inventory: the others see it by the armour calls.
+                if (s_worn.TryGetValue(bot.Nickname, out var worn) && Thornwake.Game.Inventory.InventoryController.Instance is { } inventory)
+                    foreach (var (where, item) in worn)
+                        if (!inventory.AddItemToCollection(item, 1, where, out _)) throw new ScenarioException($"{bot.Nickname} could not wear {item}");
             });
         }
         yield return new WaitFor("the room banner gone", () => GameObject.FindObjectOfType<PlaceholderMapView>() is not { banner.ActiveSelf: true });
