@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Microsoft.Extensions.Logging;
 using Thornwake.Engine;
+using Thornwake.Network;
 using Thornwake.Scenarios;
 
 namespace Thornwake.Commands;
@@ -98,6 +99,7 @@ public sealed class BotCommand : ICommand
             using var hook = ctx.Loop.Hook(FramePhase.Network, run.Tick);
             game.OpenFirstScene();
             RunFrames(ctx, run, fps);
+            SignOff(ctx, fps);
 
             if (run.Failure is null && !run.Finished)
                 Console.Error.WriteLine($"thornwake bot: {scriptPath}:{run.Current?.Line}: the game quit before the script ended");
@@ -109,6 +111,22 @@ public sealed class BotCommand : ICommand
                 return 0;
             }
             return 1;
+        }
+    }
+
+    /// <summary>
+    /// Disconnects from the relay and lets the frames run until it is done (3 s at most), so
+    /// the others see this player leave at once rather than when its connection times out.
+    /// </summary>
+    static void SignOff(ClientContext ctx, int fps)
+    {
+        var net = NetClient.For(ctx);
+        ctx.Run(net.Disconnect);
+        var clock = Stopwatch.StartNew();
+        while (net.State != ClientState.Disconnected && clock.Elapsed < TimeSpan.FromSeconds(3))
+        {
+            ctx.Loop.Step(1f / fps);
+            Thread.Sleep(TimeSpan.FromSeconds(1.0 / fps));
         }
     }
 

@@ -40,7 +40,7 @@ public static class BotCommands
         }),
         ["join"] = Spec("ROOM [PASSWORD]", "join a listed room in the server browser and wait for the map", 1, 2,
             a => g => Join(g, a[0], a.Length > 1 ? a[1] : null)),
-        ["wait-players"] = Spec("N", "wait until the room holds N players", 1, 1, a =>
+        ["wait-players"] = Spec("N", "wait until the room holds N players and the others' avatars are here", 1, 1, a =>
         {
             int n = Whole(a[0], "N", 1, 255);
             return g => WaitPlayers(g, n);
@@ -302,7 +302,15 @@ public static class BotCommands
 
     static IEnumerator WaitPlayers(BotGame g, int n)
     {
-        yield return new WaitFor($"{n} players in the room", () => g.Net.CurrentRoom?.PlayerCount == n);
+        // Each other player counts once its avatar is here: its map is loaded and it hears the room.
+        yield return new WaitFor($"{n} players on the map of the room", () =>
+        {
+            if (g.Net.CurrentRoom is not { } room || g.Controller is null) return false;
+            var others = room.Players.Values.Where(p => !p.IsLocal).ToArray();
+            int spawned = others.Count(p => g.PuppetsOf(p.NickName).Any());
+            g.Seen = $"{room.PlayerCount} in the room, {spawned} other avatar(s)";
+            return room.PlayerCount == n && spawned == others.Length;
+        });
     }
 
     static IEnumerator Chat(BotGame g, string text)
@@ -315,19 +323,27 @@ public static class BotCommands
 
     static IEnumerator ExpectChat(BotGame g, string text)
     {
-        yield return new WaitFor($"a chat line with \"{text}\"", () => g.ChatSeen.Any(l => l.Contains(text, StringComparison.Ordinal)));
+        yield return new WaitFor($"a chat line with \"{text}\"", () =>
+        {
+            g.Seen = g.ChatSeen.Count == 0 ? "no chat line" : "the lines " + string.Join(" | ", g.ChatSeen.TakeLast(8));
+            return g.ChatSeen.Any(l => l.Contains(text, StringComparison.Ordinal));
+        });
     }
 
     static IEnumerator Move(BotGame g, float x, float z)
     {
         var avatar = g.Avatar;
         var controller = avatar.GetComponent<Toolkit.FirstPersonController>() ?? throw new ScenarioException("the avatar has no controller");
-        float ground = BotGame.GroundHeight(x, z);
-        controller.Teleport(new Vector3(x, ground + 0.2f, z));
+        float ground = BotGame.SurfaceHeight(x, z, avatar);
+        controller.Teleport(new Vector3(x, ground + 0.5f, z));
         // A few physics steps to land before "standing" counts.
         yield return new WaitFrames(5);
         yield return new WaitFor($"the player standing at {BotGame.F(x)}, {BotGame.F(z)}", () =>
-            EngineObject.IsAlive(avatar) && controller.IsGrounded && Horizontal(avatar.Transform.Position, x, z) < 0.5f);
+        {
+            if (!EngineObject.IsAlive(avatar)) throw new ScenarioException("the avatar is gone");
+            g.Seen = $"the player at {BotGame.F(avatar.Transform.Position)}, {(controller.IsGrounded ? "on the ground" : "not on the ground")}";
+            return controller.IsGrounded && Horizontal(avatar.Transform.Position, x, z) < 0.5f;
+        });
         g.Log.LogInformation("Standing at {Position}", BotGame.F(avatar.Transform.Position));
     }
 

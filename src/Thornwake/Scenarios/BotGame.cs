@@ -75,13 +75,34 @@ public sealed class BotGame
             .Select(p => p.GameObject)
             .Where(go => !go.IsDestroyed && go.GetComponent<NetworkView>() is { IsMine: false } v && v.Owner?.NickName == nickname);
 
-    /// <summary>The height of the ground at (x, z): the highest active terrain there, else 0.</summary>
-    public static float GroundHeight(float x, float z)
+    /// <summary>The height of the ground at (x, z): the highest active terrain there, or null off every terrain.</summary>
+    public static float? GroundHeight(float x, float z)
     {
         float best = float.NegativeInfinity;
         foreach (var t in Terrain.ActiveTerrains)
-            best = MathF.Max(best, t.SampleHeight(new Vector3(x, 0, z)) + t.Transform.Position.Y);
-        return float.IsFinite(best) ? best : 0f;
+        {
+            if (t.TerrainData is not { } data) continue;
+            var corner = t.Transform.Position;
+            if (x < corner.X || z < corner.Z || x > corner.X + data.Size.X || z > corner.Z + data.Size.Z) continue;
+            best = MathF.Max(best, t.SampleHeight(new Vector3(x, 0, z)) + corner.Y);
+        }
+        return float.IsFinite(best) ? best : null;
+    }
+
+    /// <summary>
+    /// The top of what stands at (x, z) (the ground, a rock, a building), found by a ray from
+    /// high above that passes through triggers and <paramref name="ignore"/>; the ground's height when nothing is hit.
+    /// </summary>
+    public static float SurfaceHeight(float x, float z, GameObject ignore)
+    {
+        var from = new Vector3(x, 2000f, z);
+        float floor = GroundHeight(x, z) ?? throw new ScenarioException($"{F(x)}, {F(z)} is off the map");
+        while (Physics.Raycast(from, -Vector3.UnitY, out var hit, 4000f, queryTriggers: QueryTriggers.Ignore))
+        {
+            if (!hit.Collider.Transform.IsChildOf(ignore.Transform)) return MathF.Max(hit.Point.Y, floor);
+            from = hit.Point - new Vector3(0, 0.01f, 0);
+        }
+        return floor;
     }
 
     /// <summary>A vital of the player by its script name.</summary>
