@@ -89,7 +89,7 @@ public static class BotCommands
             string collection = CollectionOf(a.Length > 2 ? a[2] : "inventory");
             return g => Give(g, a[0], count, collection);
         }),
-        ["equip"] = Spec("ITEM", "wear one ITEM in the place that takes it", 1, 1, a => g => Equip(g, a[0])),
+        ["equip"] = Spec("ITEM", "wear a new ITEM in the place of the equipment that takes it", 1, 1, a => g => Equip(g, a[0])),
         ["select"] = Spec("SLOT", "select hotbar slot SLOT (from 0, as saved)", 1, 1, a =>
         {
             int slot = Whole(a[0], "SLOT", 0, 63);
