@@ -395,7 +395,8 @@ public static class BotCommands
         PlayerListEntry? row = null;
         yield return new WaitFor($"{nick} in the roster", () =>
             (row = BotGame.Find<PlayersList>()?.Entries.FirstOrDefault(e => e.player?.NickName == nick)) is not null);
-        if (!Active(row!.kickButton) && row.kickButton is { ActiveSelf: false })
+        // The roster's panel may be closed; the row's own button shows whether it is offered.
+        if (row!.kickButton is not { ActiveSelf: true })
             throw new ScenarioException($"the roster shows no kick button for {nick} here (only the master client kicks)");
         row.KickPlayer();
         yield return new WaitFor($"{nick} out of the room", () => g.Net.CurrentRoom is { } room && room.Players.Values.All(p => p.NickName != nick));
