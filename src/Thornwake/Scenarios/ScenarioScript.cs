@@ -13,7 +13,8 @@ public sealed record WaitFrames(int Frames);
 /// Runs a scenario's script one frame at a time. The script is an iterator: it yields
 /// <c>null</c> for the next frame, a <see cref="WaitFor"/>, a <see cref="WaitFrames"/> or
 /// another script to run first. A wait that lasts longer than <see cref="WaitTimeout"/> of
-/// real time, or an exception from the script, ends the run with <see cref="Failure"/>.
+/// real time, or an exception from the script, ends the run with <see cref="Failure"/> (a
+/// <see cref="ScenarioException"/> gives its message alone).
 /// </summary>
 public sealed class ScenarioScript
 {
@@ -84,6 +85,10 @@ public sealed class ScenarioScript
                         throw new InvalidOperationException($"a script step of type {top.Current.GetType().Name} is not understood");
                 }
             }
+        }
+        catch (ScenarioException e)
+        {
+            Failure = e.Message;
         }
         catch (Exception e)
         {
