@@ -14,13 +14,6 @@ namespace Thornwake.Tests;
 /// </summary>
 public sealed partial class BotProcessTests : IDisposable
 {
-    /// <summary>
-    /// Whether the others see a player's avatar where it went. Off until the avatar's position
-    /// streams to the other clients (the avatar replication work); then the three-player test
-    /// also checks that B's avatar stands where B moved.
-    /// </summary>
-    const bool AvatarPositionsStream = false;
-
     static readonly TimeSpan BotTimeout = TimeSpan.FromMinutes(4);
 
     readonly string _dir = Path.Combine(Path.GetTempPath(), "thornwake-bots-" + Guid.NewGuid().ToString("N"));
@@ -38,7 +31,7 @@ public sealed partial class BotProcessTests : IDisposable
     public async Task Three_players_chat_see_each_other_and_the_creator_kicks_one()
     {
         await using var serve = await ServeProcess.StartAsync(Path.Combine(_dir, "services"));
-        string near = AvatarPositionsStream ? "expect-player-near Birch -60 60 3" : "# the avatar positions do not stream yet";
+        const string near = "expect-player-near Birch -60 60 3";
         var scripts = new (string Profile, string Script)[]
         {
             ("alder", $"""
