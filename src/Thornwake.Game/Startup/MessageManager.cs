@@ -63,6 +63,8 @@ public sealed class MessageManager : SingletonComponent<MessageManager>
         var copy = Context.Templates.Instantiate(template, Vector3.Zero, Quaternion.Identity);
         copy.Transform.SetParent(messageRect.Transform, false);
         copy.Transform.SetAsLastSibling();
+        // A popup is answered with the mouse: the cursor is free while it shows.
+        Thornwake.Toolkit.FreeCursorWhileActive.AddTo(copy);
         var popup = copy.GetComponent<MessageTemplate>();
         if (popup is null)
         {

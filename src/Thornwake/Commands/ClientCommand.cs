@@ -5,6 +5,7 @@ using Thornwake.Backend;
 using Thornwake.Engine;
 using Thornwake.Game.Scenes;
 using Thornwake.Game.Startup;
+using Thornwake.Network;
 using Thornwake.Scenarios;
 using Thornwake.Services;
 using Thornwake.Window;
@@ -245,8 +246,13 @@ public sealed class GameSession : IDisposable
 
     public void OpenFirstScene() => _ctx.Run(() => _ctx.Scenes.LoadSceneNow(0));
 
+    /// <summary>
+    /// Leaves the relay (its goodbye goes out at once), so the others see this player leave
+    /// when the game closes rather than when its connection times out; then stops the embedded services.
+    /// </summary>
     public void Dispose()
     {
+        if (NetClient.TryFor(_ctx, out var net)) _ctx.Run(net.Disconnect);
         if (_embedded is not null) _embedded.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }

@@ -66,6 +66,14 @@ public sealed class GameControllerMapRoomTests : IDisposable
         _h.Step(2);
         Assert.False(screen.IsOpen);
         ctx.Run(() => Assert.False(GameObject.FindObjectOfType<PauseManager>()!.IsPaused));
+        Assert.True(cursor.Captured);
+        // A popup is answered with the mouse.
+        ctx.Run(() => Thornwake.Game.Startup.MessageManager.Show("INFORMATION", "a notice"));
+        _h.Step(2);
+        Assert.False(cursor.Captured);
+        ctx.Run(() => Thornwake.Game.Startup.MessageManager.singleton!.HideMessage());
+        _h.Step(2);
+        Assert.True(cursor.Captured);
 
         ctx.Input.Feed.Tap(Key.Escape);
         _h.Step(2);
