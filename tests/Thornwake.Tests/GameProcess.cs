@@ -23,18 +23,24 @@ public static class GameProcess
         return Path.Combine(baseDir, "thornwake.dll");
     }
 
+    const int MaxStartRetries = 4;
+
     /// <summary>
     /// Runs the executable to its end. A window run that dies of a segmentation fault before it
-    /// printed anything is run again (twice at most): on a loaded machine the software OpenGL
+    /// printed anything is run again (four times at most): on a loaded machine the software OpenGL
     /// stack under Xvfb now and then crashes while the window is being created, before any of
-    /// the game's code runs. A crash after start-up, or a repeated one, is reported as it is.
+    /// the game's code runs. A crash after start-up, or one that keeps coming back, is reported as it is.
     /// </summary>
     public static Result Run(IEnumerable<string> args, string? display, TimeSpan timeout, string? home = null)
     {
         var list = args.ToList();
         var result = RunOnce(list, display, timeout, home);
-        for (int retry = 0; retry < 2 && display is not null && result.ExitCode == 139 && result.Output.Length == 0; retry++)
+        for (int retry = 0; retry < MaxStartRetries && display is not null && result.ExitCode == 139 && result.Output.Length == 0; retry++)
+        {
+            // Crashes of this kind have come in short bursts on a busy machine: wait a little longer each time.
+            Thread.Sleep(TimeSpan.FromSeconds(1 + retry));
             result = RunOnce(list, display, timeout, home);
+        }
         return result;
     }
 
