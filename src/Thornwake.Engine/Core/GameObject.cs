@@ -95,7 +95,7 @@ public sealed class GameObject : EngineObject
         if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own is not null) return own;
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform._children)
         {
             if (!includeInactive && !child.GameObject.ActiveSelf) continue;
             var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
@@ -116,7 +116,7 @@ public sealed class GameObject : EngineObject
         if (!includeInactive && !go.ActiveSelf) return;
         foreach (var c in go._components)
             if (c is T t && !c.IsDestroyed) list.Add(t);
-        foreach (var child in go.Transform.Children) CollectInChildren(child.GameObject, list, includeInactive);
+        foreach (var child in go.Transform._children) CollectInChildren(child.GameObject, list, includeInactive);
     }
 
     public T? GetComponentInParent<T>() where T : class

@@ -100,7 +100,7 @@ public sealed class SceneManager
     static void SetScene(Transform t, Scene s)
     {
         t.GameObject.Scene = s;
-        foreach (var c in t.Children) SetScene(c, s);
+        foreach (var c in t._children) SetScene(c, s);
     }
 
     internal IEnumerable<GameObject> AllRoots()
@@ -130,7 +130,7 @@ public sealed class SceneManager
     {
         if (go.IsDestroyed) return null;
         if (match(go)) return go;
-        foreach (var c in go.Transform.Children)
+        foreach (var c in go.Transform._children)
         {
             var f = Search(c.GameObject, match);
             if (f is not null) return f;
@@ -142,7 +142,7 @@ public sealed class SceneManager
     {
         if (go.IsDestroyed) return;
         if (match(go)) list.Add(go);
-        foreach (var c in go.Transform.Children) Collect(c.GameObject, match, list);
+        foreach (var c in go.Transform._children) Collect(c.GameObject, match, list);
     }
 
     internal void UnloadAll()
