@@ -143,9 +143,16 @@ public sealed class GameObject : EngineObject
     /// <summary>First live component of type T on an active object, or null.</summary>
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        foreach (var root in ClientContext.Current.Scenes.AllRoots())
+        // the root lists are walked without a snapshot: looking for a component changes no scene
+        var scenes = ClientContext.Current.Scenes;
+        return FindInRoots<T>(scenes.ActiveScene._roots, includeInactive) ?? FindInRoots<T>(scenes.PersistentScene._roots, includeInactive);
+    }
+
+    static T? FindInRoots<T>(List<GameObject> roots, bool includeInactive) where T : class
+    {
+        foreach (var root in roots)
         {
-            var c = includeInactive ? root.GetComponentInChildren<T>(true) : root.GetComponentInChildren<T>();
+            var c = root.GetComponentInChildren<T>(includeInactive);
             if (c is not null) return c;
         }
         return null;
@@ -154,7 +161,9 @@ public sealed class GameObject : EngineObject
     public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var root in ClientContext.Current.Scenes.AllRoots()) CollectInChildren(root, list, includeInactive);
+        var scenes = ClientContext.Current.Scenes;
+        foreach (var root in scenes.ActiveScene._roots) CollectInChildren(root, list, includeInactive);
+        foreach (var root in scenes.PersistentScene._roots) CollectInChildren(root, list, includeInactive);
         return list.ToArray();
     }
 
