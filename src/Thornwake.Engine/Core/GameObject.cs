@@ -95,7 +95,7 @@ public sealed class GameObject : EngineObject
         if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own is not null) return own;
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform._children)
         {
             if (!includeInactive && !child.GameObject.ActiveSelf) continue;
             var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
@@ -116,7 +116,7 @@ public sealed class GameObject : EngineObject
         if (!includeInactive && !go.ActiveSelf) return;
         foreach (var c in go._components)
             if (c is T t && !c.IsDestroyed) list.Add(t);
-        foreach (var child in go.Transform.Children) CollectInChildren(child.GameObject, list, includeInactive);
+        foreach (var child in go.Transform._children) CollectInChildren(child.GameObject, list, includeInactive);
     }
 
     public T? GetComponentInParent<T>() where T : class
@@ -143,9 +143,16 @@ public sealed class GameObject : EngineObject
     /// <summary>First live component of type T on an active object, or null.</summary>
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        foreach (var root in ClientContext.Current.Scenes.AllRoots())
+        // the root lists are walked without a snapshot: looking for a component changes no scene
+        var scenes = ClientContext.Current.Scenes;
+        return FindInRoots<T>(scenes.ActiveScene._roots, includeInactive) ?? FindInRoots<T>(scenes.PersistentScene._roots, includeInactive);
+    }
+
+    static T? FindInRoots<T>(List<GameObject> roots, bool includeInactive) where T : class
+    {
+        foreach (var root in roots)
         {
-            var c = includeInactive ? root.GetComponentInChildren<T>(true) : root.GetComponentInChildren<T>();
+            var c = root.GetComponentInChildren<T>(includeInactive);
             if (c is not null) return c;
         }
         return null;
@@ -154,7 +161,9 @@ public sealed class GameObject : EngineObject
     public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var root in ClientContext.Current.Scenes.AllRoots()) CollectInChildren(root, list, includeInactive);
+        var scenes = ClientContext.Current.Scenes;
+        foreach (var root in scenes.ActiveScene._roots) CollectInChildren(root, list, includeInactive);
+        foreach (var root in scenes.PersistentScene._roots) CollectInChildren(root, list, includeInactive);
         return list.ToArray();
     }
 

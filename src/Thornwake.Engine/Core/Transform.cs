@@ -9,7 +9,7 @@ namespace Thornwake.Engine;
 public sealed class Transform : Component
 {
     readonly GameObject _owner;
-    readonly List<Transform> _children = new();
+    internal readonly List<Transform> _children = new();
     Transform? _parent;
     Vector3 _localPosition;
     Quaternion _localRotation = Quaternion.Identity;

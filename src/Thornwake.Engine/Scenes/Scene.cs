@@ -3,7 +3,7 @@ namespace Thornwake.Engine;
 /// <summary>A loaded scene: its index, name and root objects in order.</summary>
 public sealed class Scene
 {
-    readonly List<GameObject> _roots = new();
+    internal readonly List<GameObject> _roots = new();
 
     internal Scene(int buildIndex, string name) { BuildIndex = buildIndex; Name = name; }
 
@@ -100,7 +100,7 @@ public sealed class SceneManager
     static void SetScene(Transform t, Scene s)
     {
         t.GameObject.Scene = s;
-        foreach (var c in t.Children) SetScene(c, s);
+        foreach (var c in t._children) SetScene(c, s);
     }
 
     internal IEnumerable<GameObject> AllRoots()
@@ -109,9 +109,14 @@ public sealed class SceneManager
         foreach (var r in PersistentScene.RootObjects.ToArray()) yield return r;
     }
 
+    // The searches below walk the root lists themselves, without a snapshot: nothing they call changes a scene.
+
     internal GameObject? FindObject(Func<GameObject, bool> match)
+        => Search(ActiveScene._roots, match) ?? Search(PersistentScene._roots, match);
+
+    static GameObject? Search(List<GameObject> roots, Func<GameObject, bool> match)
     {
-        foreach (var root in AllRoots())
+        foreach (var root in roots)
         {
             var found = Search(root, match);
             if (found is not null) return found;
@@ -122,7 +127,8 @@ public sealed class SceneManager
     internal GameObject[] FindObjects(Func<GameObject, bool> match)
     {
         var list = new List<GameObject>();
-        foreach (var root in AllRoots()) Collect(root, match, list);
+        foreach (var root in ActiveScene._roots) Collect(root, match, list);
+        foreach (var root in PersistentScene._roots) Collect(root, match, list);
         return list.ToArray();
     }
 
@@ -130,7 +136,7 @@ public sealed class SceneManager
     {
         if (go.IsDestroyed) return null;
         if (match(go)) return go;
-        foreach (var c in go.Transform.Children)
+        foreach (var c in go.Transform._children)
         {
             var f = Search(c.GameObject, match);
             if (f is not null) return f;
@@ -142,7 +148,7 @@ public sealed class SceneManager
     {
         if (go.IsDestroyed) return;
         if (match(go)) list.Add(go);
-        foreach (var c in go.Transform.Children) Collect(c.GameObject, match, list);
+        foreach (var c in go.Transform._children) Collect(c.GameObject, match, list);
     }
 
     internal void UnloadAll()

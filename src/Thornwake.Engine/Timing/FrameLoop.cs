@@ -26,7 +26,7 @@ public enum FramePhase
 public sealed class FrameLoop
 {
     readonly ClientContext _ctx;
-    readonly Dictionary<FramePhase, List<Action>> _hooks = new();
+    readonly Dictionary<FramePhase, HookList> _hooks = new();
     double _fixedAccumulator;
 
     internal FrameLoop(ClientContext ctx)
@@ -41,12 +41,32 @@ public sealed class FrameLoop
 
     public IDisposable Hook(FramePhase phase, Action action)
     {
-        if (!_hooks.TryGetValue(phase, out var list)) _hooks[phase] = list = new List<Action>();
+        if (!_hooks.TryGetValue(phase, out var list)) _hooks[phase] = list = new HookList();
         list.Add(action);
         return new Unhook(list, action);
     }
 
-    sealed class Unhook(List<Action> list, Action action) : IDisposable
+    /// <summary>The hooks of one phase, with the snapshot a run goes through (a hook may add or remove hooks); the snapshot is made again only after a change.</summary>
+    sealed class HookList
+    {
+        readonly List<Action> _actions = new();
+        Action[]? _snapshot;
+
+        public void Add(Action action)
+        {
+            _actions.Add(action);
+            _snapshot = null;
+        }
+
+        public void Remove(Action action)
+        {
+            if (_actions.Remove(action)) _snapshot = null;
+        }
+
+        public Action[] Snapshot() => _snapshot ??= _actions.ToArray();
+    }
+
+    sealed class Unhook(HookList list, Action action) : IDisposable
     {
         public void Dispose() => list.Remove(action);
     }
@@ -108,8 +128,8 @@ public sealed class FrameLoop
 
     void RunHooks(FramePhase phase)
     {
-        if (!_hooks.TryGetValue(phase, out var list) || list.Count == 0) return;
-        foreach (var h in list.ToArray())
+        if (!_hooks.TryGetValue(phase, out var list)) return;
+        foreach (var h in list.Snapshot())
         {
             try { h(); }
             catch (Exception e) { _ctx.Log.LogError(e, "Frame hook ({Phase}) failed: {Message}", phase, e.Message); }

@@ -99,7 +99,7 @@ public sealed class CanvasGroup : UIBehaviour
     {
         float alpha = 1f; bool interactable = true, blocks = true;
         for (Transform? t = go.Transform; t is not null; t = t.Parent)
-            foreach (var c in t.GameObject.Components)
+            foreach (var c in t.GameObject._components)
                 if (c is CanvasGroup g && g.Enabled && !g.IsDestroyed)
                 {
                     alpha *= g._alpha;

@@ -170,23 +170,38 @@ public sealed class EventSystem : UIBehaviour
             if (up) Release(data, hit);
         }
 
-        if (input.ScrollDelta != 0 && hit is not null)
-        {
-            main.ScrollDelta = input.ScrollDelta;
-            main.Reset();
-            ExecuteHierarchy<IScrollHandler>(hit, h => h.OnScroll(main));
-            main.ScrollDelta = 0;
-        }
+        if (input.ScrollDelta != 0 && hit is not null) Scroll(main, hit, input.ScrollDelta);
 
         ProcessKeyboard(input);
     }
 
+    static void Scroll(PointerEventData main, GameObject hit, float delta)
+    {
+        main.ScrollDelta = delta;
+        main.Reset();
+        ExecuteHierarchy<IScrollHandler>(hit, h => h.OnScroll(main));
+        main.ScrollDelta = 0;
+    }
+
     void UpdateEnterExit(PointerEventData data, GameObject? target)
     {
+        if (SameAsEnterChain(target)) return;
         var newChain = new List<GameObject>();
         for (var t = target?.Transform; t is not null; t = t.Parent) newChain.Add(t.GameObject);
-        if (newChain.Count == _enterChain.Count && newChain.SequenceEqual(_enterChain)) return;
+        ChangeEnterChain(data, target, newChain);
+    }
 
+    /// <summary>The pointer is still over <paramref name="target"/> and the same parents as last frame.</summary>
+    bool SameAsEnterChain(GameObject? target)
+    {
+        int i = 0;
+        for (var t = target?.Transform; t is not null; t = t.Parent, i++)
+            if (i >= _enterChain.Count || !Equals(_enterChain[i], t.GameObject)) return false;
+        return i == _enterChain.Count;
+    }
+
+    void ChangeEnterChain(PointerEventData data, GameObject? target, List<GameObject> newChain)
+    {
         foreach (var o in _enterChain)
             if (!newChain.Contains(o) && IsAlive(o)) Execute<IPointerExitHandler>(o, h => h.OnPointerExit(data));
         var old = new HashSet<GameObject>(_enterChain);
@@ -232,6 +247,11 @@ public sealed class EventSystem : UIBehaviour
     void ProcessDrag(PointerEventData data)
     {
         if (!IsAlive(data.PointerDrag) || !Context.Input.GetPointerButton(data.Button) && !data.Dragging) return;
+        ContinueDrag(data);
+    }
+
+    void ContinueDrag(PointerEventData data)
+    {
         var drag = data.PointerDrag!;
         if (!data.Dragging)
         {
@@ -278,7 +298,11 @@ public sealed class EventSystem : UIBehaviour
             return;
         }
         var selected = CurrentSelectedGameObject;
-        if (selected is null) return;
+        if (selected is not null) UpdateSelected(input, selected);
+    }
+
+    void UpdateSelected(InputState input, GameObject selected)
+    {
         var data = new BaseEventData(this);
         Execute<IUpdateSelectedHandler>(selected, h => h.OnUpdateSelected(data));
         if (data.Used) { KeyboardUsedThisFrame = true; return; }
@@ -312,7 +336,7 @@ public sealed class EventSystem : UIBehaviour
     static bool HasHandler<T>(GameObject go) where T : class
     {
         if (go.IsDestroyed) return false;
-        foreach (var c in go.Components)
+        foreach (var c in go._components)
             if (c is T && c.IsActiveAndEnabled) return true;
         return false;
     }

@@ -71,10 +71,14 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement
     public abstract LayoutValues CalculateLayout(int axis);
     internal abstract void SetChildLayout(int axis);
 
+    readonly List<RectTransform> _layoutChildren = new();
+
+    /// <summary>The children the group places, in order; the list is reused by the next call.</summary>
     protected List<RectTransform> LayoutChildren()
     {
-        var list = new List<RectTransform>();
-        foreach (var t in Transform.Children)
+        var list = _layoutChildren;
+        list.Clear();
+        foreach (var t in Transform._children)
         {
             var go = t.GameObject;
             if (!go.ActiveSelf || go.IsDestroyed) continue;
@@ -100,6 +104,8 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
     protected abstract int MainAxis { get; }
+
+    float[] _sizes = [];
 
     public float Spacing { get; set; }
     /// <summary>The group sets its children's widths (else each keeps its own).</summary>
@@ -164,7 +170,8 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             return;
         }
 
-        var sizes = new float[children.Count];
+        if (_sizes.Length < children.Count) _sizes = new float[children.Count];
+        var sizes = _sizes;
         float total = 0, flexTotal = 0;
         for (int i = 0; i < children.Count; i++)
         {
@@ -284,13 +291,13 @@ public static class LayoutRebuilder
     static void Calculate(GameObject go, int axis)
     {
         if (!go.ActiveSelf || go.IsDestroyed) return;
-        foreach (var child in go.Transform.Children) Calculate(child.GameObject, axis);
+        foreach (var child in go.Transform._children) Calculate(child.GameObject, axis);
         var rt = go.GetComponent<RectTransform>();
         if (rt is null) return;
 
         float min = -1, pref = -1, flex = -1;
         int minPri = int.MinValue, prefPri = int.MinValue, flexPri = int.MinValue;
-        foreach (var c in go.Components)
+        foreach (var c in go._components)
         {
             if (c is not ILayoutElement e || c.IsDestroyed || !c.Enabled) continue;
             if (c is LayoutElement { IgnoreLayout: true }) continue;
@@ -319,16 +326,16 @@ public static class LayoutRebuilder
     static void Apply(GameObject go, int axis)
     {
         if (!go.ActiveSelf || go.IsDestroyed) return;
-        foreach (var c in go.Components)
+        foreach (var c in go._components)
         {
             if (c.IsDestroyed || !c.Enabled) continue;
             if (c is ContentSizeFitter f) f.SetLayout(axis);
         }
-        foreach (var c in go.Components)
+        foreach (var c in go._components)
         {
             if (c.IsDestroyed || !c.Enabled) continue;
             if (c is LayoutGroup g) g.SetChildLayout(axis);
         }
-        foreach (var child in go.Transform.Children) Apply(child.GameObject, axis);
+        foreach (var child in go.Transform._children) Apply(child.GameObject, axis);
     }
 }

@@ -23,8 +23,11 @@ public sealed class UISystem
     readonly List<Canvas> _canvases = new();
     readonly List<IUITickable> _tickables = new();
     readonly UIDrawList _drawList = new();
+    readonly List<Canvas> _sortScratch = new();
     long _sequence;
-    Canvas[]? _sorted;
+    Canvas[] _sorted = [];
+    bool _sortValid;
+    IUITickable[]? _tickSnapshot;
 
     UISystem(ClientContext ctx)
     {
@@ -35,14 +38,13 @@ public sealed class UISystem
     /// <summary>The interface of the client whose code runs on this thread.</summary>
     public static UISystem Current => Of(ClientContext.Current);
 
-    public static UISystem Of(ClientContext ctx)
+    public static UISystem Of(ClientContext ctx) => s_current.In(ctx) ?? Create(ctx);
+
+    // Kept apart from Of so its closure is only made the one time the interface is created.
+    static UISystem Create(ClientContext ctx)
     {
-        var ui = s_current.In(ctx);
-        if (ui is null)
-        {
-            ui = new UISystem(ctx);
-            ctx.Run(() => s_current.Value = ui);
-        }
+        var ui = new UISystem(ctx);
+        ctx.Run(() => s_current.Value = ui);
         return ui;
     }
 
@@ -61,17 +63,33 @@ public sealed class UISystem
     public UITheme Theme { get; set; } = UITheme.Default;
 
     /// <summary>Root canvases in drawing order (sort order, then the order they were enabled).</summary>
-    public IReadOnlyList<Canvas> Canvases
+    public IReadOnlyList<Canvas> Canvases => SortedCanvases();
+
+    static readonly Comparison<Canvas> s_drawingOrder = (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.EnableSequence.CompareTo(b.EnableSequence);
+
+    /// <summary>
+    /// The live root canvases in drawing order. The array handed out is never changed: a new
+    /// one is made only when the order or the set of canvases differs from the last one.
+    /// </summary>
+    Canvas[] SortedCanvases()
     {
-        get
-        {
-            if (_sorted is null)
-            {
-                _sorted = _canvases.Where(c => EngineObject.IsAlive(c)).ToArray();
-                Array.Sort(_sorted, (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.EnableSequence.CompareTo(b.EnableSequence));
-            }
-            return _sorted;
-        }
+        if (_sortValid) return _sorted;
+        var scratch = _sortScratch;
+        scratch.Clear();
+        foreach (var c in _canvases)
+            if (EngineObject.IsAlive(c)) scratch.Add(c);
+        scratch.Sort(s_drawingOrder);
+        if (!SameOrder(scratch, _sorted)) _sorted = scratch.ToArray();
+        _sortValid = true;
+        return _sorted;
+    }
+
+    static bool SameOrder(List<Canvas> list, Canvas[] array)
+    {
+        if (list.Count != array.Length) return false;
+        for (int i = 0; i < array.Length; i++)
+            if (!ReferenceEquals(list[i], array[i])) return false;
+        return true;
     }
 
     internal void Register(Canvas c)
@@ -79,23 +97,34 @@ public sealed class UISystem
         if (!c.IsRootCanvas || _canvases.Contains(c)) return;
         c.EnableSequence = ++_sequence;
         _canvases.Add(c);
-        _sorted = null;
+        _sortValid = false;
     }
 
     internal void Unregister(Canvas c)
     {
-        if (_canvases.Remove(c)) _sorted = null;
+        if (_canvases.Remove(c)) _sortValid = false;
     }
 
-    internal void AddTickable(IUITickable t) { if (!_tickables.Contains(t)) _tickables.Add(t); }
-    internal void RemoveTickable(IUITickable t) => _tickables.Remove(t);
+    internal void AddTickable(IUITickable t)
+    {
+        if (_tickables.Contains(t)) return;
+        _tickables.Add(t);
+        _tickSnapshot = null;
+    }
+
+    internal void RemoveTickable(IUITickable t)
+    {
+        if (_tickables.Remove(t)) _tickSnapshot = null;
+    }
 
     void OnInputPhase()
     {
-        _sorted = null; // sort orders may have changed
+        _sortValid = false; // sort orders may have changed
         UpdateLayout();
         float dt = _ctx.Time.UnscaledDeltaTime;
-        foreach (var t in _tickables.ToArray())
+        // a snapshot, as a tick may add or remove tickables; made again only after such a change
+        var tickables = _tickSnapshot ??= _tickables.ToArray();
+        foreach (var t in tickables)
         {
             try { t.Tick(dt); }
             catch (Exception e) { UIEventLog.Failure(e, "interface animation"); }
@@ -106,7 +135,7 @@ public sealed class UISystem
     /// <summary>Runs the layout pass of every canvas (groups and size fitters place their objects).</summary>
     public void UpdateLayout()
     {
-        foreach (var c in Canvases)
+        foreach (var c in SortedCanvases())
             if (c.IsActiveAndEnabled) LayoutRebuilder.Rebuild(c.RectTransform);
     }
 
@@ -122,10 +151,10 @@ public sealed class UISystem
     public void BuildDrawList(UIDrawList list)
     {
         list.Clear();
-        _sorted = null;
+        _sortValid = false;
         using var _ = _ctx.Enter();
         UpdateLayout();
-        foreach (var canvas in Canvases)
+        foreach (var canvas in SortedCanvases())
         {
             if (!canvas.IsActiveAndEnabled) continue;
             var rect = canvas.CanvasRect;
@@ -140,7 +169,7 @@ public sealed class UISystem
         Rect rect = isRoot ? parentRect : rt?.ComputeRect(parentRect) ?? parentRect;
         float alpha = parent.Alpha;
         bool mask = false;
-        foreach (var c in go.Components)
+        foreach (var c in go._components)
         {
             if (c.IsDestroyed || !c.Enabled) continue;
             if (c is CanvasGroup g) alpha *= g.Alpha;
@@ -148,7 +177,7 @@ public sealed class UISystem
         }
         if (alpha <= 0.001f) return;
         var state = new UIDrawState(rect, parent.Scale, alpha, parent.HasClip, parent.Clip, go);
-        foreach (var c in go.Components)
+        foreach (var c in go._components)
         {
             if (c is Graphic g && g.Enabled && !g.IsDestroyed)
             {
@@ -162,7 +191,7 @@ public sealed class UISystem
             var children = go.Transform.Children;
             for (int i = 0; i < children.Count; i++) DrawNode(children[i].GameObject, rect, childState, list);
         }
-        foreach (var c in go.Components)
+        foreach (var c in go._components)
         {
             if (c is IUIOverlayDrawer d && c.Enabled && !c.IsDestroyed)
             {
@@ -177,8 +206,8 @@ public sealed class UISystem
     /// <summary>The topmost graphic that catches the pointer at a screen point, or null.</summary>
     public Graphic? Raycast(Vector2 screenPoint)
     {
-        var canvases = Canvases;
-        for (int i = canvases.Count - 1; i >= 0; i--)
+        var canvases = SortedCanvases();
+        for (int i = canvases.Length - 1; i >= 0; i--)
         {
             var canvas = canvases[i];
             if (!canvas.IsActiveAndEnabled) continue;
@@ -197,7 +226,7 @@ public sealed class UISystem
         var rt = go.GetComponent<RectTransform>();
         Rect rect = isRoot ? parentRect : rt?.ComputeRect(parentRect) ?? parentRect;
         bool mask = false;
-        foreach (var c in go.Components)
+        foreach (var c in go._components)
         {
             if (c.IsDestroyed || !c.Enabled) continue;
             if (c is CanvasGroup { BlocksRaycasts: false }) return null;
@@ -225,7 +254,7 @@ public sealed class UISystem
     public List<Selectable> SelectablesInOrder()
     {
         var list = new List<Selectable>();
-        foreach (var canvas in Canvases)
+        foreach (var canvas in SortedCanvases())
             if (canvas.IsActiveAndEnabled) Collect(canvas.GameObject, list);
         return list;
     }
@@ -233,9 +262,9 @@ public sealed class UISystem
     static void Collect(GameObject go, List<Selectable> list)
     {
         if (go.IsDestroyed || !go.ActiveSelf) return;
-        foreach (var c in go.Components)
+        foreach (var c in go._components)
             if (c is Selectable s && s.Enabled && !s.IsDestroyed) list.Add(s);
-        foreach (var child in go.Transform.Children) Collect(child.GameObject, list);
+        foreach (var child in go.Transform._children) Collect(child.GameObject, list);
     }
 }
 

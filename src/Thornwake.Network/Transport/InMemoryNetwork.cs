@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Thornwake.Network.Transport;
 
 /// <summary>
@@ -5,7 +7,8 @@ namespace Thornwake.Network.Transport;
 /// connect to them. Every datagram is copied as bytes into the receiver's inbox and handed
 /// over only when the receiver polls, so a test that steps the relay and the clients in turn
 /// sees the same order every run. Unreliable datagrams can be dropped or reordered by a
-/// seeded random source to exercise sequencing.
+/// seeded random source to exercise sequencing. The copies of data datagrams are pooled
+/// buffers, given back once the receiver's poll has handed them over.
 /// </summary>
 public sealed class InMemoryNetwork : IClientTransportFactory
 {
@@ -40,20 +43,34 @@ public sealed class InMemoryNetwork : IClientTransportFactory
         if (_servers.TryGetValue(s.Name, out var cur) && cur == s) _servers.Remove(s.Name);
     }
 
-    /// <summary>Queues a datagram, applying loss and reordering to unreliable ones.</summary>
-    internal void Deliver<T>(List<T> inbox, T item, Delivery delivery)
+    /// <summary>A copy of a datagram in a pooled buffer (longer than the datagram); see <see cref="Release"/>.</summary>
+    internal static byte[] Copy(ReadOnlySpan<byte> datagram)
+    {
+        var data = ArrayPool<byte>.Shared.Rent(datagram.Length);
+        datagram.CopyTo(data);
+        return data;
+    }
+
+    internal static void Release(byte[] data)
+    {
+        if (data.Length > 0) ArrayPool<byte>.Shared.Return(data);
+    }
+
+    /// <summary>Queues a datagram, applying loss and reordering to unreliable ones; false when it was lost.</summary>
+    internal bool Deliver<T>(List<T> inbox, T item, Delivery delivery)
     {
         DatagramsSent++;
         if (delivery == Delivery.Unreliable)
         {
-            if (UnreliableLoss > 0 && _random.NextDouble() < UnreliableLoss) return;
+            if (UnreliableLoss > 0 && _random.NextDouble() < UnreliableLoss) return false;
             if (UnreliableReorder > 0 && inbox.Count > 0 && _random.NextDouble() < UnreliableReorder)
             {
                 inbox.Insert(inbox.Count - 1, item);
-                return;
+                return true;
             }
         }
         inbox.Add(item);
+        return true;
     }
 }
 
@@ -61,7 +78,8 @@ public sealed class InMemoryNetwork : IClientTransportFactory
 public sealed class InMemoryServerTransport : IServerTransport
 {
     internal enum Kind : byte { Connect, Data, Close }
-    internal readonly record struct Item(Kind Kind, InMemoryClientTransport Client, byte[] Data, Delivery Delivery);
+    /// <summary>A queued event; a data item's <see cref="Data"/> is a pooled buffer of which the first <see cref="Length"/> bytes count.</summary>
+    internal readonly record struct Item(Kind Kind, InMemoryClientTransport Client, byte[] Data, int Length, Delivery Delivery);
 
     readonly InMemoryNetwork _network;
     List<Item> _inbox = new(), _work = new();
@@ -79,7 +97,10 @@ public sealed class InMemoryServerTransport : IServerTransport
 
     public void Start() => Listening = true;
 
-    internal void Enqueue(Item item) => _network.Deliver(_inbox, item, item.Delivery);
+    internal void Enqueue(Item item)
+    {
+        if (!_network.Deliver(_inbox, item, item.Delivery) && item.Kind == Kind.Data) InMemoryNetwork.Release(item.Data);
+    }
 
     public void Poll(IServerTransportHandler handler)
     {
@@ -101,7 +122,7 @@ public sealed class InMemoryServerTransport : IServerTransport
                     handler.OnConnected(c.ServerId, "memory:" + c.ServerId);
                     break;
                 case Kind.Data:
-                    if (c.ServerId != 0 && _byId.ContainsKey(c.ServerId)) handler.OnReceived(c.ServerId, item.Data, item.Delivery);
+                    if (c.ServerId != 0 && _byId.ContainsKey(c.ServerId)) handler.OnReceived(c.ServerId, item.Data.AsSpan(0, item.Length), item.Delivery);
                     break;
                 case Kind.Close:
                     if (c.ServerId != 0 && _byId.Remove(c.ServerId)) handler.OnDisconnected(c.ServerId, TransportCloseReason.ClosedByRemote);
@@ -109,12 +130,14 @@ public sealed class InMemoryServerTransport : IServerTransport
                     break;
             }
         }
+        foreach (var item in _work)
+            if (item.Kind == Kind.Data) InMemoryNetwork.Release(item.Data);
         _work.Clear();
     }
 
     public void Send(int connection, ReadOnlySpan<byte> datagram, Delivery delivery)
     {
-        if (_byId.TryGetValue(connection, out var c)) c.EnqueueData(datagram.ToArray(), delivery);
+        if (_byId.TryGetValue(connection, out var c)) c.EnqueueData(datagram, delivery);
     }
 
     public void Disconnect(int connection, ReadOnlySpan<byte> farewell)
@@ -142,7 +165,8 @@ public sealed class InMemoryServerTransport : IServerTransport
 public sealed class InMemoryClientTransport : IClientTransport
 {
     enum Kind : byte { Accept, Data, Close }
-    readonly record struct Item(Kind Kind, byte[] Data, Delivery Delivery, TransportCloseReason Reason);
+    /// <summary>A queued event; a data item's <see cref="Data"/> is a pooled buffer of which the first <see cref="Length"/> bytes count.</summary>
+    readonly record struct Item(Kind Kind, byte[] Data, int Length, Delivery Delivery, TransportCloseReason Reason);
 
     readonly InMemoryNetwork _network;
     List<Item> _inbox = new(), _work = new();
@@ -159,13 +183,19 @@ public sealed class InMemoryClientTransport : IClientTransport
     {
         _server = _network.Find(host);
         _open = true;
-        if (_server is null) { _inbox.Add(new Item(Kind.Close, [], Delivery.Reliable, TransportCloseReason.ConnectFailed)); return; }
-        _server.Enqueue(new InMemoryServerTransport.Item(InMemoryServerTransport.Kind.Connect, this, [], Delivery.Reliable));
+        if (_server is null) { _inbox.Add(new Item(Kind.Close, [], 0, Delivery.Reliable, TransportCloseReason.ConnectFailed)); return; }
+        _server.Enqueue(new InMemoryServerTransport.Item(InMemoryServerTransport.Kind.Connect, this, [], 0, Delivery.Reliable));
     }
 
-    internal void EnqueueAccept() => _inbox.Add(new Item(Kind.Accept, [], Delivery.Reliable, default));
-    internal void EnqueueData(byte[] data, Delivery delivery) => _network.Deliver(_inbox, new Item(Kind.Data, data, delivery, default), delivery);
-    internal void EnqueueClose(TransportCloseReason reason, byte[] farewell) => _inbox.Add(new Item(Kind.Close, farewell, Delivery.Reliable, reason));
+    internal void EnqueueAccept() => _inbox.Add(new Item(Kind.Accept, [], 0, Delivery.Reliable, default));
+
+    internal void EnqueueData(ReadOnlySpan<byte> datagram, Delivery delivery)
+    {
+        var data = InMemoryNetwork.Copy(datagram);
+        if (!_network.Deliver(_inbox, new Item(Kind.Data, data, datagram.Length, delivery, default), delivery)) InMemoryNetwork.Release(data);
+    }
+
+    internal void EnqueueClose(TransportCloseReason reason, byte[] farewell) => _inbox.Add(new Item(Kind.Close, farewell, farewell.Length, Delivery.Reliable, reason));
 
     public void Poll(IClientTransportHandler handler)
     {
@@ -176,7 +206,7 @@ public sealed class InMemoryClientTransport : IClientTransport
             switch (item.Kind)
             {
                 case Kind.Accept: handler.OnConnected(); break;
-                case Kind.Data: handler.OnReceived(item.Data, item.Delivery); break;
+                case Kind.Data: handler.OnReceived(item.Data.AsSpan(0, item.Length), item.Delivery); break;
                 case Kind.Close:
                     _open = false;
                     _server = null;
@@ -184,21 +214,25 @@ public sealed class InMemoryClientTransport : IClientTransport
                     break;
             }
         }
+        foreach (var item in _work)
+            if (item.Kind == Kind.Data) InMemoryNetwork.Release(item.Data);
         _work.Clear();
     }
 
     public void Send(ReadOnlySpan<byte> datagram, Delivery delivery)
     {
         if (!_open || _server is null) return;
-        _server.Enqueue(new InMemoryServerTransport.Item(InMemoryServerTransport.Kind.Data, this, datagram.ToArray(), delivery));
+        _server.Enqueue(new InMemoryServerTransport.Item(InMemoryServerTransport.Kind.Data, this, InMemoryNetwork.Copy(datagram), datagram.Length, delivery));
     }
 
     public void Disconnect()
     {
         if (!_open) return;
         _open = false;
-        _server?.Enqueue(new InMemoryServerTransport.Item(InMemoryServerTransport.Kind.Close, this, [], Delivery.Reliable));
+        _server?.Enqueue(new InMemoryServerTransport.Item(InMemoryServerTransport.Kind.Close, this, [], 0, Delivery.Reliable));
         _server = null;
+        foreach (var item in _inbox)
+            if (item.Kind == Kind.Data) InMemoryNetwork.Release(item.Data);
         _inbox.Clear();
     }
 

@@ -11,6 +11,8 @@ public sealed class VitalBar : UIBehaviour
     Image _icon = null!, _fill = null!;
     Text _value = null!;
     float _current, _max = 100f;
+    float _shownNumber = float.NaN;
+    string? _shownText;
 
     public float Value => _current;
     public float Max => _max;
@@ -59,7 +61,14 @@ public sealed class VitalBar : UIBehaviour
         if (max is { } m && float.IsFinite(m) && m > 0) _max = m;
         _current = float.IsFinite(value) ? value : 0f;
         _fill.FillAmount = Fraction;
-        _value.Value = MathF.Round(Math.Max(0f, _current)).ToString("0", CultureInfo.InvariantCulture);
+        // vitals change a little every frame: the number is formatted again only when the whole number shown changes
+        float shown = MathF.Round(Math.Max(0f, _current));
+        if (shown != _shownNumber || !ReferenceEquals(_value.Value, _shownText))
+        {
+            _shownNumber = shown;
+            _shownText = shown.ToString("0", CultureInfo.InvariantCulture);
+            _value.Value = _shownText;
+        }
         _value.Color = Fraction < _theme.VitalLowFraction ? _theme.VitalLowText : UI.Theme.Text;
     }
 }
@@ -143,7 +152,10 @@ public sealed class VitalsDisplay : PlayerWidget
 
     protected override void OnNoPlayer()
     {
-        foreach (var bar in new[] { _health, _stamina, _hunger, _thirst }) bar.Set(0f);
+        _health.Set(0f);
+        _stamina.Set(0f);
+        _hunger.Set(0f);
+        _thirst.Set(0f);
     }
 }
 

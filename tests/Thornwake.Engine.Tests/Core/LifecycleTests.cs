@@ -205,6 +205,29 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Frame_hooks_added_or_removed_by_a_hook_take_effect_from_the_next_frame()
+    {
+        var (ctx, j) = NewClient();
+        IDisposable? second = null;
+        IDisposable? first = null;
+        first = ctx.Loop.Hook(FramePhase.LateNetwork, () =>
+        {
+            j.Add("first");
+            if (second is null) second = ctx.Loop.Hook(FramePhase.LateNetwork, () => j.Add("second"));
+            else first!.Dispose();
+        });
+        ctx.Loop.Step(0.02f);
+        Assert.Equal(["first"], j);
+        ctx.Loop.Step(0.02f);
+        Assert.Equal(["first", "first", "second"], j);
+        ctx.Loop.Step(0.02f);
+        Assert.Equal(["first", "first", "second", "second"], j);
+        second!.Dispose();
+        ctx.Loop.Step(0.02f);
+        Assert.Equal(4, j.Count);
+    }
+
+    [Fact]
     public void Find_by_name_tag_and_type_sees_active_live_objects_only()
     {
         var (ctx, _) = NewClient();

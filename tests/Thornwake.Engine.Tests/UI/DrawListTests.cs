@@ -37,6 +37,28 @@ public class DrawListTests
     }
 
     [Fact]
+    public void Canvas_order_follows_a_changed_sort_order_and_drops_a_destroyed_canvas()
+    {
+        using var f = new UIFixture();
+        var other = UIFactory.Canvas("other", sortOrder: 5);
+        other.ScaleMode = CanvasScaleMode.ConstantPixelSize;
+        f.Box("over", 0, 0, 20, 20, other.Transform);
+        f.Box("under", 0, 0, 20, 20);
+        Assert.Equal(new[] { "under", "over" }, Names(f.Draw()));
+        f.Step();
+        Assert.Equal("over", f.UI.Raycast(new Vector2(5, 5))?.GameObject.Name);
+
+        other.SortOrder = -1;
+        Assert.Equal(new[] { "over", "under" }, Names(f.Draw()));
+        f.Step();
+        Assert.Equal("under", f.UI.Raycast(new Vector2(5, 5))?.GameObject.Name);
+
+        EngineObject.Destroy(other.GameObject);
+        f.Step();
+        Assert.Equal(new[] { "under" }, Names(f.Draw()));
+    }
+
+    [Fact]
     public void Masks_clip_children_and_groups_fade_them()
     {
         using var f = new UIFixture();

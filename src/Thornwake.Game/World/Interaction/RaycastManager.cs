@@ -83,7 +83,7 @@ public class RaycastManager : Component
 
         if (Physics.Raycast(ray, out var hit, m_RayLength, m_LayerMask, QueryTriggers.Ignore))
         {
-            var info = HitInfo(hit);
+            var info = HitInfo(hit, previous);
             player.RaycastData.Set(info);
             var current = info.IsInteractable ? info.Interactable as Interactable : null;
             if (previous is not null && current is not null && !ReferenceEquals(current, previous.Interactable))
@@ -98,18 +98,27 @@ public class RaycastManager : Component
 
         RayHitInfo? aim = null;
         if (m_AimRayLength > 0f && Physics.Raycast(ray, out var aimHit, m_AimRayLength, m_AimLayerMask, QueryTriggers.Ignore))
-            aim = HitInfo(aimHit);
+            aim = HitInfo(aimHit, player.AimRaycast.Get());
         player.AimRaycast.Set(aim);
 
         player.IsCloseToAnObject.Set(player.RaycastData.Get() is { } now && now.Distance < m_TooCloseThreeshold);
     }
 
     /// <summary>The record of one hit: the usable-object component is kept only when it is enabled.</summary>
-    public static RayHitInfo HitInfo(RaycastHit hit)
+    public static RayHitInfo HitInfo(RaycastHit hit) => HitInfo(hit, null);
+
+    /// <summary>The record of one hit; <paramref name="current"/> itself when it already records an equal hit (a still gaze makes no new record each frame).</summary>
+    static RayHitInfo HitInfo(RaycastHit hit, RayHitInfo? current)
     {
         var go = hit.Collider.GameObject;
         var interactable = go.GetComponent<Interactable>();
         if (interactable is not null && !interactable.IsActiveAndEnabled) interactable = null;
+        if (current is not null && Same(current.HitObject, go) && Same<Component?>(current.Collider, hit.Collider) && Same(current.Point, hit.Point)
+            && Same(current.Normal, hit.Normal) && Same(current.Distance, hit.Distance) && Same<Component?>(current.Interactable, interactable))
+            return current;
         return new RayHitInfo(go, hit.Collider, hit.Point, hit.Normal, hit.Distance, interactable);
     }
+
+    // the comparison the record's own equality makes, field by field
+    static bool Same<T>(T a, T b) => EqualityComparer<T>.Default.Equals(a, b);
 }
