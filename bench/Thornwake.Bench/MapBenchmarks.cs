@@ -45,7 +45,11 @@ public class MapBenchmarks
             _controls = _player.GetComponent<DesktopControls>()!;
         });
         _ctx.Input.Feed.SetKey(Key.W, true);
+        var from = _player.Transform.Position;
         for (int i = 0; i < 60; i++) Frame();
+        // A frame of a player standing still would measure nothing of the walk.
+        float walked = Vector3.Distance(from, _player.Transform.Position);
+        if (walked < 1f) throw new InvalidOperationException($"the benchmark's player walked only {walked:F2} m in its first second");
     }
 
     /// <summary>One frame with the player walking toward the next spawn point.</summary>
