@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using System.Text.RegularExpressions;
 
@@ -188,7 +186,7 @@ public sealed partial class BotProcessTests : IDisposable
 
         public static async Task<ServeProcess> StartAsync(string data)
         {
-            int backendPort = FreeTcpPort(), relayPort = FreeUdpPort();
+            int backendPort = FreePorts.Tcp(), relayPort = FreePorts.Udp();
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             foreach (var a in new[] { GameProcess.ExecutablePath(), "serve", "--data", data,
                          "--backend-port", backendPort.ToString(CultureInfo.InvariantCulture),
@@ -235,17 +233,5 @@ public sealed partial class BotProcessTests : IDisposable
             _process.Dispose();
         }
 
-        static int FreeTcpPort()
-        {
-            using var l = new TcpListener(IPAddress.Loopback, 0);
-            l.Start();
-            return ((IPEndPoint)l.LocalEndpoint).Port;
-        }
-
-        static int FreeUdpPort()
-        {
-            using var u = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-            return ((IPEndPoint)u.Client.LocalEndPoint!).Port;
-        }
     }
 }

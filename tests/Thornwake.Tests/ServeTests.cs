@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net;
-using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using System.Text;
 
@@ -19,23 +18,11 @@ public sealed partial class ServeTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    static int FreeTcpPort()
-    {
-        using var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        return ((IPEndPoint)l.LocalEndpoint).Port;
-    }
-
-    static int FreeUdpPort()
-    {
-        using var u = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)u.Client.LocalEndPoint!).Port;
-    }
 
     [Fact]
     public async Task Serve_answers_on_its_ports_and_stops_cleanly_on_sigterm()
     {
-        int backendPort = FreeTcpPort(), relayPort = FreeUdpPort();
+        int backendPort = FreePorts.Tcp(), relayPort = FreePorts.Udp();
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { GameProcess.ExecutablePath(), "serve", "--data", _dir, "--backend-port", backendPort.ToString(),
                      "--relay-port", relayPort.ToString(), "--title", "version=7" })
