@@ -8,7 +8,7 @@ public static class GameScenes
     public static void RegisterAll(ClientContext ctx)
     {
         StartScene.Register(ctx);
-        PlaceholderMap.Register(ctx);
+        MapRoom.Register(ctx);
         LobbyScene.Register(ctx);
     }
 }

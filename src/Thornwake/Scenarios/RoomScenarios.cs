@@ -136,7 +136,7 @@ public static class RoomScenarios
                         if (!inventory.AddItemToCollection(item, 1, where, out _)) throw new ScenarioException($"{bot.Nickname} could not wear {item}");
             });
         }
-        yield return new WaitFor("the room banner gone", () => GameObject.FindObjectOfType<PlaceholderMapView>() is not { banner.ActiveSelf: true });
+        yield return new WaitFor("the room banner gone", () => GameObject.FindObjectOfType<RoomBanner>() is not { banner.ActiveSelf: true });
         // The join notices fade too.
         yield return new WaitFor("the join notices gone", () => ChatManager.Instance is { Lines.Count: 0 });
     }

@@ -46,6 +46,12 @@ public sealed class GameControllerMapRoomTests : IDisposable
             Assert.Same(GameController.WorldCamera, avatar.GetComponent<RaycastManager>()!.m_WorldCamera);
         });
 
+        // The banner names the room on arrival and is gone after six seconds.
+        var banner = ctx.Run(() => GameObject.FindObjectOfType<RoomBanner>()!);
+        Assert.StartsWith("Room \"solo\", 1 of ", banner.caption!.Value);
+        _h.StepFor(RoomBanner.BannerSeconds + 0.1f);
+        Assert.False(banner.banner!.ActiveSelf);
+
         // Play holds the cursor for mouse look; the inventory and the pause panel free it.
         var cursor = CursorState.Of(ctx);
         Assert.True(cursor.Captured);

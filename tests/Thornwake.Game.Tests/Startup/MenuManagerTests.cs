@@ -88,7 +88,7 @@ public class MenuManagerTests
         Assert.Equal(s.Client!.AccountID, net.LocalPlayer.UserId);
 
         f.H.StepFor(0.15f);
-        Assert.Equal(PlaceholderMap.Index, s.ActiveScene);
+        Assert.Equal(MapScene.Index, s.ActiveScene);
         f.H.Step();
         Assert.True(net.IsMessageQueueRunning);
         Assert.True(net.InRoom);
@@ -105,7 +105,7 @@ public class MenuManagerTests
 
         s.Press("PLAY SOLO Button");
         f.H.StepFor(2.1f);
-        Assert.Equal(PlaceholderMap.Index, s.ActiveScene);
+        Assert.Equal(MapScene.Index, s.ActiveScene);
         Assert.True(net.OfflineMode);
         Assert.True(net.IsMasterClient);
     }
@@ -118,7 +118,7 @@ public class MenuManagerTests
         var net = s.Net;
         s.Press("PLAY SOLO Button");
         f.H.StepFor(2.1f);
-        Assert.Equal(PlaceholderMap.Index, s.ActiveScene);
+        Assert.Equal(MapScene.Index, s.ActiveScene);
 
         s.Context.Run(() => GameObject.FindObjectOfType<Thornwake.Game.Room.PauseManager>()!.SetPause(true));
         s.Press("LEAVE Button");

@@ -93,7 +93,7 @@ public class SignInTests
 
         // A newer build is published meanwhile: only a new check would offer it.
         f.Services.Host.Backend.SetTitleData("version", "6");
-        ctx.Run(() => ctx.Scenes.LoadSceneNow(PlaceholderMap.Index));
+        ctx.Run(() => ctx.Scenes.LoadSceneNow(MapScene.Index));
         f.H.Step();
         ctx.Run(() => ctx.Scenes.LoadSceneNow(StartScene.Index));
         f.H.Step();
@@ -150,9 +150,9 @@ public class SignInTests
             NetClient.Current.CreateRoom("solo", new RoomOptions { MaxPlayers = 1, IsOpen = false, IsVisible = false });
         });
         f.H.StepUntil(() => ctx.Run(() => NetClient.Current.InRoom), 5f, "in the solo room");
-        ctx.Run(() => ctx.Scenes.LoadSceneNow(PlaceholderMap.Index));
+        ctx.Run(() => ctx.Scenes.LoadSceneNow(MapScene.Index));
         f.H.Step();
-        Assert.Equal(PlaceholderMap.Index, ctx.Scenes.ActiveScene.BuildIndex);
+        Assert.Equal(MapScene.Index, ctx.Scenes.ActiveScene.BuildIndex);
         Assert.True(s.UpdateWindowShown);
 
         s.Press("Update Button");

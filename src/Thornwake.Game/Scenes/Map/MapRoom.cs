@@ -96,6 +96,7 @@ public static class MapRoom
         var save = new GameObject("Player Save").AddComponent<PlayerSave>(s => { s.hotbar = hotbar; s.Inventory = inventory; });
 
         var canvas = UIFactory.Canvas("Room Canvas", 5);
+        RoomBanner.Build(canvas.Transform);
         var room = RoomHud.BuildChatAndRoster(canvas.Transform);
         if (MessageManager.singleton is null) EngineObject.DontDestroyOnLoad(MessageManager.Create().Transform.Root.GameObject);
 
