@@ -50,6 +50,28 @@ public sealed class ScenarioTests : IDisposable
         Assert.True(rows > below + 8, $"the rows ({rows:F1}) are no lighter than the empty list ({below:F1})");
     }
 
+    [SkippableFact]
+    public void Players_scenario_draws_the_other_players_bodies_in_front_of_the_player()
+    {
+        Skip.If(_display.Display is null, _display.Unavailable);
+        var shot = Path.Combine(_dir, "players.png");
+
+        var r = GameProcess.Run(["--scenario", "players", "--screenshot", shot], _display.Display, TimeSpan.FromMinutes(3), home: _dir);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Errors}");
+        var png = Png.Read(shot);
+        // The bots stand in the sunlight a few steps ahead: their bare arms, legs and faces are
+        // the only skin-coloured things in the middle of a view of grass, trees and sky.
+        int skin = 0;
+        for (int y = 100; y < 600; y++)
+            for (int x = 300; x < 1000; x++)
+            {
+                var (r8, g8, b8, _) = png[x, y];
+                if (r8 >= 170 && g8 is >= 120 and <= 200 && b8 is >= 80 and <= 165 && r8 - b8 > 45 && r8 > g8 && g8 > b8) skin++;
+            }
+        Assert.True(skin > 500, $"only {skin} skin-coloured pixels: the other players' bodies are not drawn");
+    }
+
     [Fact]
     public void Unknown_scenario_is_a_usage_error_naming_the_known_ones()
     {

@@ -109,9 +109,14 @@ public static class RoomScenarios
             });
         yield return new WaitFor("the bots on the map", () => run.Bots.All(b => b.Ctx.Run(() => GameController.isPlaying && GameController.LocalPlayer is not null)));
 
-        // The player looks along the flat ground a little downhill of where it stands.
+        // The player looks the way the sunlight goes, so the others stand in the light, facing it.
         var me = GameController.LocalPlayer!.Transform;
         float yaw = Quat.ToEuler(me.Rotation).Y;
+        if (TimeOfDay.Instance?.m_Sun is { } sun)
+        {
+            var light = sun.Transform.Forward;
+            if (light.X * light.X + light.Z * light.Z > 1e-4f) yaw = MathF.Atan2(light.X, light.Z) * 180f / MathF.PI;
+        }
         var look = me.GetComponent<MouseLook>();
         look?.SetAngles(8f, yaw);
         var forward = new Vector3(MathF.Sin(yaw * MathF.PI / 180f), 0f, MathF.Cos(yaw * MathF.PI / 180f));
