@@ -1,5 +1,6 @@
 # Shared set-up of the screenshot scripts (sourced, not run): builds the game in Release,
-# sets $exe and $out, and starts a private Xvfb unless DISPLAY is set and USE_DISPLAY=1;
+# sets $exe and $out, starts a private Xvfb unless DISPLAY is set and USE_DISPLAY=1, and gives
+# run_game (the game, run again after a start-up crash of the GL stack);
 # the Xvfb stops when the script exits. Needs: xvfb (or a display), libgl1-mesa-dri, the .NET SDK.
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
 out=docs/screenshots
@@ -21,3 +22,15 @@ if [ "${USE_DISPLAY:-0}" != 1 ] || [ -z "${DISPLAY:-}" ]; then
   sleep 0.5
   export DISPLAY=":$n"
 fi
+
+# Runs the game with the given arguments; a run that dies of a segmentation fault (the software
+# GL stack now and then crashes while the window is being made) goes again, three tries at most.
+run_game() {
+  local attempt rc
+  for attempt in 1 2 3; do
+    rc=0
+    dotnet "$exe" "$@" || rc=$?
+    if [ "$rc" -eq 139 ] && [ "$attempt" -lt 3 ]; then sleep "$attempt"; continue; fi
+    return "$rc"
+  done
+}

@@ -10,13 +10,8 @@ trap 'cleanup; rm -rf "$data"' EXIT
 export XDG_DATA_HOME="$data"
 for name in menu browser create password solo players chat roster; do
   # Edge smoothing on for the pictures (window.msaa; off by default as it is costly without a graphics card).
-  # The software GL stack now and then crashes while the window is made: such a run goes again.
-  for attempt in 1 2 3; do
-    rc=0
-    dotnet "$exe" --scenario "$name" --set window.msaa=true --screenshot "$out/$name.png" >"$data/$name.log" 2>&1 || rc=$?
-    [ "$rc" -eq 139 ] && [ "$attempt" -lt 3 ] && { sleep "$attempt"; continue; }
-    break
-  done
+  rc=0
+  run_game --scenario "$name" --set window.msaa=true --screenshot "$out/$name.png" >"$data/$name.log" 2>&1 || rc=$?
   if [ "$rc" -ne 0 ]; then
     echo "screenshots: the $name scenario failed (exit $rc):" >&2
     cat "$data/$name.log" >&2
