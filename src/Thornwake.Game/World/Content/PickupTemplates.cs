@@ -22,7 +22,12 @@ public static class PickupTemplates
     public static string PathOf(ItemDefinition item) => PathPrefix + item.WorldObject;
 
     /// <summary>Registers the world object of every item of <paramref name="catalog"/> that has one; returns the paths.</summary>
-    public static IReadOnlyList<string> RegisterAll(ClientContext ctx, ItemCatalog catalog)
+    public static IReadOnlyList<string> RegisterAll(ClientContext ctx, ItemCatalog catalog) => Register(ctx, catalog, replace: true);
+
+    /// <summary>Registers the world object of every item of <paramref name="catalog"/> whose path has no template yet.</summary>
+    public static void RegisterMissing(ClientContext ctx, ItemCatalog catalog) => Register(ctx, catalog, replace: false);
+
+    static List<string> Register(ClientContext ctx, ItemCatalog catalog, bool replace)
     {
         ArgumentNullException.ThrowIfNull(ctx);
         ArgumentNullException.ThrowIfNull(catalog);
@@ -32,23 +37,11 @@ public static class PickupTemplates
             if (!item.HasWorldObject) continue;
             var def = item;
             string path = PathOf(def);
+            if (!replace && ctx.Templates.Has(path)) continue;
             ctx.Templates.Register(path, () => Build(def));
             paths.Add(path);
         }
         return paths;
-    }
-
-    /// <summary>Registers the world object of every item of <paramref name="catalog"/> whose path has no template yet.</summary>
-    public static void RegisterMissing(ClientContext ctx, ItemCatalog catalog)
-    {
-        ArgumentNullException.ThrowIfNull(ctx);
-        ArgumentNullException.ThrowIfNull(catalog);
-        foreach (var item in catalog.Items)
-        {
-            if (!item.HasWorldObject || ctx.Templates.Has(PathOf(item))) continue;
-            var def = item;
-            ctx.Templates.Register(PathOf(def), () => Build(def));
-        }
     }
 
     /// <summary>Builds the world object of <paramref name="item"/> at the origin, in the current client.</summary>
