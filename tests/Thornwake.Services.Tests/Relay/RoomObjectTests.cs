@@ -165,4 +165,23 @@ public class RoomObjectTests
         b.Net.LeaveRoom();
         h.StepUntil(() => a.Net.GetView(shared.ViewId) is null && c.Net.GetView(shared.ViewId) is null, "gone with its owner");
     }
+
+    [Fact]
+    public void Offline_the_solo_player_makes_and_controls_room_objects()
+    {
+        using var ctx = new ClientContext(new ClientOptions { Name = "solo" });
+        TestScenes.Register(ctx);
+        var net = NetClient.Install(ctx, new NetSettings());
+        net.OfflineMode = true;
+        net.CreateRoom("solo", new RoomOptions { MaxPlayers = 1 });
+        ctx.Loop.Step(0.016f);
+        var view = ctx.Run(() => net.InstantiateRoomObject("Pickups/Stone", Vector3.One, Quaternion.Identity, 0, [3, 1, -1f]))!.GetComponent<NetworkView>()!;
+        Assert.True(view.IsRoomObject);
+        Assert.True(view.IsMine);
+        Assert.Equal([3, 1, -1f], view.InstantiationData!);
+        ctx.Run(() => net.Destroy(view));
+        ctx.Loop.Step(0.016f);
+        Assert.True(view.IsDestroyed);
+        Assert.Null(net.GetView(view.ViewId));
+    }
 }
