@@ -43,13 +43,7 @@ public sealed class ItemPickupTests : IDisposable
     {
         _r = new ItemsRig(_h.AddClient("player"));
         _feed = _r.Ctx.Spawn("feed", g => g.AddComponent<MessageFeed>()).GetComponent<MessageFeed>()!;
-        var net = NetClient.For(_r.Ctx);
-        _r.Ctx.Run(() =>
-        {
-            net.OfflineMode = true;
-            Assert.True(net.CreateRoom("solo"));
-        });
-        _h.StepUntil(() => net.InRoom, what: "the offline room");
+        _h.EnterSoloRoom(_r.Ctx);
     }
 
     public void Dispose() => _h.Dispose();

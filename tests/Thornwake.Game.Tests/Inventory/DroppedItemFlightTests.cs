@@ -8,7 +8,7 @@ using Thornwake.Toolkit;
 
 namespace Thornwake.Game.Tests.Inventory;
 
-/// <summary>A real drop in an offline room: the game's catalog and pickup templates, a floor, and a player whose body the throw starts inside.</summary>
+/// <summary>A real drop in a solo room: the game's catalog and pickup templates, a floor, and a player whose body the throw starts inside.</summary>
 public sealed class DroppedItemFlightTests : IDisposable
 {
     readonly TestHarness _h = new();
@@ -20,13 +20,7 @@ public sealed class DroppedItemFlightTests : IDisposable
     public DroppedItemFlightTests()
     {
         _ctx = _h.AddClient("player");
-        var net = NetClient.For(_ctx);
-        _ctx.Run(() =>
-        {
-            net.OfflineMode = true;
-            Assert.True(net.CreateRoom("solo"));
-        });
-        _h.StepUntil(() => net.InRoom, what: "the offline room");
+        _h.EnterSoloRoom(_ctx);
 
         _ctx.Spawn("floor", g =>
         {
