@@ -462,7 +462,7 @@ public sealed partial class NetClient : IClientTransportHandler, IDisposable
         State = ClientState.ConnectedToMaster;
         LocalPlayer.UserId = msg.UserId;
         if (AuthValues is not null) AuthValues.UserId = msg.UserId;
-        _log.LogInformation(IsSolo ? "Connected to the solo relay as {User}" : "Connected to the relay as {User}", msg.UserId);
+        _log.LogInformation("Connected to the {Relay} as {User}", IsSolo ? "solo relay" : "relay", msg.UserId);
         Raise<IConnectionCallbacks>(c => c.OnConnectedToMaster());
     }
 
