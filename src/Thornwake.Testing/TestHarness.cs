@@ -66,26 +66,6 @@ public sealed class TestHarness : IDisposable
         return ctx;
     }
 
-    /// <summary>
-    /// Solo play without the game's menu: connects the client to a relay of its own and opens
-    /// the private room of one there (the map is the caller's to load); steps until it is in.
-    /// </summary>
-    public NetClient EnterSoloRoom(ClientContext client, string room = "solo")
-    {
-        var net = NetClient.For(client);
-        client.Run(() =>
-        {
-            if (!net.ConnectSolo(Game.Lobby.MultiplayerConnector.GameVersion)) throw new InvalidOperationException("solo play could not connect");
-        });
-        StepUntil(() => net.State == ClientState.ConnectedToMaster, what: "the solo relay");
-        client.Run(() =>
-        {
-            if (!net.CreateRoom(room, new RoomOptions { MaxPlayers = 1, IsOpen = false, IsVisible = false })) throw new InvalidOperationException("the solo room was refused");
-        });
-        StepUntil(() => net.InRoom, what: "the solo room");
-        return net;
-    }
-
     /// <summary>The captured log of one client.</summary>
     public LogCapture LogsOf(ClientContext client) => _logs[client];
 

@@ -40,6 +40,8 @@ public sealed class GameControllerMapRoomTests
         Assert.StartsWith($"Room \"{f.RoomName}\", 1 of ", banner.caption!.Value);
         f.H.StepFor(RoomBanner.BannerSeconds + 0.1f);
         Assert.False(banner.banner!.ActiveSelf);
+        // Meanwhile the player save, wired to the avatar, has written the player's place.
+        Assert.True(ctx.Prefs.HasKey(Thornwake.Game.Persistence.PlayerSaveData.PositionKey));
 
         // Play holds the cursor for mouse look; the inventory and the pause panel free it.
         var cursor = CursorState.Of(ctx);

@@ -60,6 +60,14 @@ sealed class RoomMap
         Settled = f => f.Players.All(p => f.Roster(p).Entries.Count == f.Players.Count),
     };
 
+    /// <summary>An empty scene 1: what the test puts in it comes after arrival.</summary>
+    public static readonly RoomMap Empty = new()
+    {
+        Name = "empty map",
+        Register = ctx => ctx.Scenes.Register(MapScene.Index, LobbyFixture.MapSceneName, _ => new GameObject("Map marker")),
+        Arrived = _ => true,
+    };
+
     /// <summary>
     /// A small map around the game controller (scene view 20): camera, chat and roster, popups kept across scene loads,
     /// the time of day (standing still), a player save and the avatar template; <paramref name="before"/>
