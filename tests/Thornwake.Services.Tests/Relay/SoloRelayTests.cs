@@ -90,6 +90,17 @@ public class SoloRelayTests
         Assert.Equal(["Note all", "Note master", "Note self"], stone.GetComponent<Probe>()!.Calls);
         Assert.Equal(["Note scene"], net.GetView(TestScenes.ControllerView)!.GetComponent<Probe>()!.Calls);
 
+        // Room and player properties, events and ownership go through the relay too.
+        Assert.True(net.CurrentRoom!.SetCustomProperties(new Dictionary<string, object?> { ["OW"] = "Solo", ["PW"] = "0123456789abcdef0123456789abcdef" }));
+        net.RaiseEvent(7, "hello", EventReceivers.All);
+        net.RaiseEvent(8, "nobody", EventReceivers.Others);
+        Assert.True(view.TransferOwnership(net.LocalPlayer));
+        Step(ctx, 2);
+        Assert.Equal("Solo", net.CurrentRoom.CustomProperties["OW"]);
+        Assert.Equal("*", net.CurrentRoom.CustomProperties["PW"]); // the relay keeps the digest to itself
+        Assert.Equal(["Event:7:1"], log.Where(l => l.StartsWith("Event:", StringComparison.Ordinal)));
+        Assert.Contains($"Owner:{view.ViewId}:1->1", log);
+
         ctx.Run(() => net.Destroy(stone));
         Step(ctx, 2);
         Assert.True(stone.IsDestroyed);
