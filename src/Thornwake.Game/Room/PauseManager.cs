@@ -1,5 +1,4 @@
 using Thornwake.Engine;
-using Thornwake.Game.Scenes;
 using Thornwake.Network;
 using Thornwake.Toolkit;
 
