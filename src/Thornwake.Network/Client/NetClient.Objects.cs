@@ -110,7 +110,7 @@ public sealed partial class NetClient
         int me = LocalPlayer.ActorNumber;
         var go = Spawn(path, position, rotation, group, data, me, Protocol.RoomOwner, null, ids =>
         {
-            if (!_offline) SendReliable(w => new InstantiateMsg(path, ids, position, rotation, group, data).Write(w, MsgType.InstantiateRoom));
+            SendReliable(w => new InstantiateMsg(path, ids, position, rotation, group, data).Write(w, MsgType.InstantiateRoom));
         });
         if (go is null) return null;
         NotifyInstantiated(go, new RpcInfo(LocalPlayer, me, go.GetComponent<NetworkView>(), _ctx.Time.UnscaledSeconds));
