@@ -60,6 +60,7 @@ public class Hotbar : Component
 
     protected override void Awake()
     {
+        Room.GameController.PlayerSpawned.Bind(this, Room.SpawnSlot.Hotbar, p => SetPlayer(p.Player));
         m_HotbarContainer = GetComponent<SlotContainer>();
         if (m_HotbarContainer is null) return;
         m_HotbarContainer.SlotRefreshed.AddListener(OnSlotRefreshed);
