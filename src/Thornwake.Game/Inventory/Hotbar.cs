@@ -121,7 +121,7 @@ public class Hotbar : Component
         if (_player is null) return;
         if (IsAlive(_player))
         {
-            _player.DestroyEquippedItem.SetTryer(null);
+            _player.DestroyEquippedItem.ReleaseTryer(Try_DestroyEquippedItem);
             _player.Sleep.RemoveStopListener(OnWokeUp);
             _player.EquippedItem.RemoveChangeListener(OnEquippedItemChanged);
         }
