@@ -18,7 +18,7 @@ public sealed class ChatManager : NetworkHelper
 {
     /// <summary>Where the default feed line is registered.</summary>
     public const string LineTemplatePath = "UI/Chat Line";
-    public const string RemoteCallName = "DisplayMessageRPC";
+    public const string RemoteCallName = nameof(DisplayMessageRPC);
     /// <summary>Colour of the sender's nickname in a chat message.</summary>
     public const string SenderColor = "<color=#57D957>";
 
@@ -106,7 +106,7 @@ public sealed class ChatManager : NetworkHelper
             Log.LogError("ChatManager on '{Object}' has no network view", GameObject.Name);
             return;
         }
-        view.RPC(RemoteCallName, RpcTarget.All, line);
+        view.RPC(nameof(DisplayMessageRPC), RpcTarget.All, line);
     }
 
     /// <summary>Shows one line of the feed.</summary>
