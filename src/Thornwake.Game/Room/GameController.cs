@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Microsoft.Extensions.Logging;
 using Thornwake.Engine;
-using Thornwake.Game.Inventory;
 using Thornwake.Game.Lobby;
 using Thornwake.Game.Persistence;
 using Thornwake.Game.Scenes;
