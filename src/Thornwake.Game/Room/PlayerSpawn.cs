@@ -84,11 +84,11 @@ public sealed class PlayerSpawnSignal
 {
     static readonly ContextStatic<PlayerSpawnSignal> s_current = new();
 
+    // Kept in slot order; binders of one slot in the order they were added.
     readonly List<Binding> _bindings = new();
-    int _added;
     PlayerParts? _latest;
 
-    readonly record struct Binding(Component Owner, SpawnSlot Slot, int Order, Action<PlayerParts> Bind);
+    readonly record struct Binding(Component Owner, SpawnSlot Slot, Action<PlayerParts> Bind);
 
     /// <summary>The signal of the client whose code runs on this thread.</summary>
     public static PlayerSpawnSignal Current
@@ -124,7 +124,7 @@ public sealed class PlayerSpawnSignal
         ArgumentNullException.ThrowIfNull(owner);
         ArgumentNullException.ThrowIfNull(bind);
         Prune();
-        var binding = new Binding(owner, slot, _added++, bind);
+        var binding = new Binding(owner, slot, bind);
         int at = _bindings.FindIndex(b => b.Slot > slot);
         _bindings.Insert(at < 0 ? _bindings.Count : at, binding);
         if (Latest is { } parts) Run(binding, parts);
