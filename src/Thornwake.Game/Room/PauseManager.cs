@@ -25,6 +25,7 @@ public sealed class PauseManager : Component
         FreeCursorWhileActive.AddTo(pauseCanvas);
         FreeCursorWhileActive.AddTo(playersCanvas);
         FreeCursorWhileActive.AddTo(mapCanvas);
+        GameController.PlayerSpawned.Bind(this, SpawnSlot.Pause, p => mouseLook = p.Look);
     }
 
     protected override void Update()

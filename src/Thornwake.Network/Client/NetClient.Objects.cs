@@ -280,6 +280,8 @@ public sealed partial class NetClient
             return;
         }
         if (view._networkDestroyed || !view._registered) return;
+        if (!IsHandled(view, method, args))
+            _log.LogErrorOnce($"Remote call \"{method}\" on '{view.GameObject.Name}': no component of the object takes ({ArgTypes(args)})");
         if (args.Length > WireLimits.MaxArguments || !args.All(a => ValueCodec.IsSupported(a)))
         {
             _log.LogError("Remote call \"{Method}\": an argument has a type the network cannot carry", method);
@@ -315,9 +317,22 @@ public sealed partial class NetClient
             }
         }
         if (!handled)
-            _log.LogWarning("No remote-call handler \"{Method}\" on '{Object}' takes ({Args})", method, view.GameObject.Name,
-                string.Join(", ", args.Select(a => a?.GetType().Name ?? "null")));
+            _log.LogWarning("No remote-call handler \"{Method}\" on '{Object}' takes ({Args})", method, view.GameObject.Name, ArgTypes(args));
     }
+
+    /// <summary>Whether a component of the view's object has a remote-call handler of that name taking these arguments.</summary>
+    static bool IsHandled(NetworkView view, string method, object?[] args)
+    {
+        foreach (var c in view.GameObject.Components)
+        {
+            if (c.IsDestroyed || !RpcMethods.Of(c.GetType()).TryGetValue(method, out var candidates)) continue;
+            foreach (var m in candidates)
+                if (m.Accepts(args)) return true;
+        }
+        return false;
+    }
+
+    static string ArgTypes(object?[] args) => string.Join(", ", args.Select(a => a?.GetType().Name ?? "null"));
 
     // ---- events ----
 

@@ -100,7 +100,7 @@ public class ItemPickup : Interactable, INetworkInstantiated, IItemPickup
             return;
         }
         _requested = true;
-        if (view.Owner is { } owner) view.RpcTo(owner, "DestroyRPC");
+        if (view.Owner is { } owner) view.RpcTo(owner, nameof(DestroyRPC));
         else Log.LogWarning("Pickup '{Name}' has no owner in the room to ask for it.", GameObject.Name);
     }
 
@@ -111,7 +111,7 @@ public class ItemPickup : Interactable, INetworkInstantiated, IItemPickup
         var view = View;
         if (view is null || !view.IsMine || _granted) return;
         _granted = true;
-        if (info.Sender is { } taker && !taker.IsLocal) view.RpcTo(taker, "TakeGrantedRPC");
+        if (info.Sender is { } taker && !taker.IsLocal) view.RpcTo(taker, nameof(TakeGrantedRPC));
         Remove(view);
     }
 
