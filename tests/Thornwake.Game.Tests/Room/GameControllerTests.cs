@@ -241,12 +241,13 @@ public sealed class GameControllerTests
             var canvas = UIFactory.Canvas("Map");
             var parent = UIFactory.CreateObject("Map Parent", canvas.Transform).GetRectTransform();
             var arrow = UIFactory.CreateObject("Arrow", parent.Transform).GetRectTransform();
-            var player = new GameObject("Player Body");
+            // the overlay follows the local avatar (it binds to the spawn)
+            var player = GameController.LocalPlayer!.GameObject;
             player.Transform.Position = new Vector3(34.13f, 5, -68.26f);
             player.Transform.Rotation = Quat.Euler(0, 30, 0);
             var bags = new[] { RoomFixture.PlaceBag(new Vector3(3.413f, 0, 6.826f), 0), RoomFixture.PlaceBag(new Vector3(-6.826f, 2, 0), 0) };
             parent.GameObject.SetActive(false);
-            var m = parent.GameObject.AddComponent<MapManager>(m => { m.mapParent = parent; m.arrow = arrow; m.home = "Test Home"; m.player = player.Transform; });
+            var m = parent.GameObject.AddComponent<MapManager>(m => { m.mapParent = parent; m.arrow = arrow; m.home = "Test Home"; });
             return (m, bags);
         });
         ctx.Run(() => map.GameObject.SetActive(true));
