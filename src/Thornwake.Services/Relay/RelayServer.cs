@@ -283,6 +283,8 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
             else if (kv.Key == "token") token = kv.Value;
         }
         string userId;
+        string? tokenName = null;
+        bool signed = false;
         if (_options.TokenSecret is { Length: > 0 } secret && !(_options.AllowAnonymous && token is null))
         {
             if (hello.AuthType != AuthType.Custom || token is null)
@@ -290,7 +292,7 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
                 Refuse(p, DisconnectCause.InvalidAuthentication, "No authentication token.");
                 return;
             }
-            var verdict = NetworkToken.Verify(secret, token, _time.GetUtcNow(), out string account);
+            var verdict = NetworkToken.Verify(secret, token, _time.GetUtcNow(), out string account, out tokenName);
             switch (verdict)
             {
                 case NetworkToken.Verdict.Valid: break;
@@ -307,6 +309,7 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
                 return;
             }
             userId = account;
+            signed = true;
         }
         else
         {
@@ -317,7 +320,10 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
         p.AppId = hello.AppId;
         p.GameVersion = hello.GameVersion;
         p.UserId = userId;
-        p.Nickname = CleanName(hello.Nickname);
+        // Identity: a signed-in player goes by the account's display name from the token, never by
+        // a name of its own choosing; only anonymous (development) clients name themselves.
+        p.NicknameStamped = signed;
+        p.Nickname = signed ? NetworkToken.RoomNickname(userId, tokenName) : CleanName(hello.Nickname);
         var key = (hello.AppId, hello.GameVersion);
         if (!_spaces.TryGetValue(key, out var space)) _spaces[key] = space = new Space(hello.AppId, hello.GameVersion);
         p.Space = space;
