@@ -141,6 +141,29 @@ public static class RelayMetricNames
     public const string BusySeconds = "thornwake_relay_loop_busy_seconds_total";
 
     /// <summary>
+    /// A reader of the relay's totals from the metrics endpoint at <paramref name="address"/>; a
+    /// reading that fails is told once on <paramref name="errors"/> and counts as zeros.
+    /// </summary>
+    public static Func<(long MsgIn, long MsgOut, long BytesIn, long BytesOut, long BusyTicks)> Reader(Uri address, TextWriter errors)
+    {
+        var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+        bool told = false;
+        return () =>
+        {
+            try
+            {
+                return ReadTotals(http.GetStringAsync(address).GetAwaiter().GetResult());
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+            {
+                if (!told) errors.WriteLine($"cannot read the server's metrics at {address}: {e.Message}");
+                told = true;
+                return (0, 0, 0, 0, 0);
+            }
+        };
+    }
+
+    /// <summary>
     /// Reads the relay's message and byte totals and its busy time (as stopwatch ticks) from a
     /// metrics text, in the shape the relay benchmark compares; figures missing read as 0.
     /// </summary>

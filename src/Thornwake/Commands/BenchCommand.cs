@@ -85,24 +85,8 @@ public sealed class BenchCommand : ICommand
         return $"http://{host}:{BackendProtocol.DefaultPort}/metrics";
     }
 
-    /// <summary>Reads the relay's totals from a metrics endpoint; a failed reading says so once and counts as zeros.</summary>
+    /// <summary>Reads the relay's totals from the services' metrics endpoint.</summary>
     static Func<(long, long, long, long, long)> ServerMetrics(string address)
-    {
-        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri)) throw new UsageException($"--metrics needs an http address, not '{address}'");
-        var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
-        bool warned = false;
-        return () =>
-        {
-            try
-            {
-                return RelayMetricNames.ReadTotals(http.GetStringAsync(uri).GetAwaiter().GetResult());
-            }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
-            {
-                if (!warned) Console.Error.WriteLine($"thornwake bench: cannot read the server's metrics at {uri}: {e.Message}");
-                warned = true;
-                return (0, 0, 0, 0, 0);
-            }
-        };
-    }
+        => Uri.TryCreate(address, UriKind.Absolute, out var uri) ? RelayMetricNames.Reader(uri, Console.Error)
+            : throw new UsageException($"--metrics needs an http address, not '{address}'");
 }
