@@ -79,7 +79,7 @@ sealed class ControllerRoom : IDisposable
             ctx.Run(() =>
             {
                 var net = NetClient.Current;
-                string token = NetworkToken.Create(services.Host.Backend.TokenSecret.Span, account, DateTimeOffset.UtcNow.AddHours(1));
+                string token = NetworkToken.Create(services.Host.Backend.TokenSecret.Span, account, DateTimeOffset.UtcNow.AddHours(1), displayName: nick);
                 net.AuthValues = new AuthValues(AuthType.Custom).AddParameter("username", account).AddParameter("token", token);
                 net.NickName = nick;
                 net.ConnectUsingSettings(MultiplayerConnector.GameVersion);
