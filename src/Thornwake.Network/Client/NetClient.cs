@@ -431,6 +431,7 @@ public sealed partial class NetClient : IClientTransportHandler, IDisposable
         State = ClientState.ConnectedToMaster;
         LocalPlayer.UserId = msg.UserId;
         if (AuthValues is not null) AuthValues.UserId = msg.UserId;
+        if (!string.IsNullOrEmpty(msg.Nickname)) LocalPlayer.NickName = msg.Nickname; // the relay names signed-in players itself
         _log.LogInformation("Connected to the relay as {User}", msg.UserId);
         Raise<IConnectionCallbacks>(c => c.OnConnectedToMaster());
     }

@@ -329,7 +329,7 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
         p.Space = space;
         space.Peers++;
         _msg.Clear();
-        new WelcomeMsg(userId, Protocol.Version).Write(_msg);
+        new WelcomeMsg(userId, Protocol.Version, p.NicknameStamped ? p.Nickname : null).Write(_msg);
         Append(p, Delivery.Reliable, _msg.WrittenSpan);
         _log.LogInformation("Connection {Connection} authenticated as {User} (version {Version})", p.Id, userId, hello.GameVersion);
     }

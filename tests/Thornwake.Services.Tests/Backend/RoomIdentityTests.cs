@@ -23,11 +23,12 @@ public sealed class RoomIdentityTests
         var guest = h.AddClient("0123ABCD4567EF89", asked, auth: Auth(h, "0123ABCD4567EF89", displayName));
         guest.Connect();
         h.StepUntil(() => guest.Net.State == ClientState.ConnectedToMaster, "guest connected");
+        Assert.Equal(shown, guest.Net.NickName); // told with the welcome, before any room
         guest.Net.JoinRoom("Room");
         h.StepUntil(() => guest.Net.InRoom && host.Net.CurrentRoom!.PlayerCount == 2, "guest in the room");
 
         Assert.Equal(shown, host.Net.CurrentRoom!.GetPlayer(2)!.NickName);
-        Assert.Equal(shown, guest.Net.LocalPlayer.NickName); // the relay's name replaces the one the client sent
+        Assert.Equal(shown, guest.Net.LocalPlayer.NickName);
 
         // Renaming in the room changes nothing for the others; other player properties still travel.
         guest.Net.NickName = "Master";
