@@ -394,7 +394,7 @@ public sealed partial class BackendServer : IAsyncDisposable
     {
         if (!MetricsAllowed(ctx.Connection.RemoteIpAddress, _options.MetricsFromAnyAddress))
         {
-            await WriteErrorAsync(ctx, StatusCodes.Status403Forbidden, BackendErrorCodes.NotFound, "Metrics are served to this machine only");
+            await WriteTextAsync(ctx, StatusCodes.Status403Forbidden, "text/plain; charset=utf-8", "metrics are served to this machine only\n");
             return;
         }
         var m = new MetricsText();

@@ -80,6 +80,29 @@ public sealed class MetricsTests
     public void Metrics_are_for_this_machine_unless_every_address_is_allowed(string remote, bool anyAddress, bool allowed)
         => Assert.Equal(allowed, BackendServer.MetricsAllowed(IPAddress.Parse(remote), anyAddress));
 
+    [Theory]
+    [InlineData(false, HttpStatusCode.Forbidden)]
+    [InlineData(true, HttpStatusCode.OK)]
+    public async Task A_caller_from_another_address_gets_no_metrics_unless_allowed(bool anyAddress, HttpStatusCode expected)
+    {
+        // This machine's own non-loopback address stands for a remote caller; without one there is nothing to try.
+        var outside = System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces()
+            .Where(n => n.OperationalStatus == System.Net.NetworkInformation.OperationalStatus.Up)
+            .SelectMany(n => n.GetIPProperties().UnicastAddresses).Select(u => u.Address)
+            .FirstOrDefault(a => a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork && !IPAddress.IsLoopback(a));
+        if (outside is null) return;
+        await using var host = await BackendTestHost.StartAsync(o => { o.BindAddress = "0.0.0.0"; o.MetricsFromAnyAddress = anyAddress; });
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+
+        using var remote = await http.GetAsync($"http://{outside}:{host.Server.Port}/metrics");
+        using var local = await http.GetAsync(host.Server.MetricsAddress);
+        using var health = await http.GetAsync($"http://{outside}:{host.Server.Port}/healthz");
+
+        Assert.Equal(expected, remote.StatusCode);
+        Assert.Equal(HttpStatusCode.OK, local.StatusCode);
+        Assert.Equal(HttpStatusCode.OK, health.StatusCode); // a supervisor may ask from anywhere
+    }
+
     [Fact]
     public async Task The_relay_benchmark_reads_a_running_servers_counters_from_its_metrics()
     {
