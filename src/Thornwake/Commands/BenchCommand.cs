@@ -1,7 +1,7 @@
 using Thornwake.Backend;
 using Thornwake.Services;
 using Thornwake.Services.Backend;
-using Thornwake.Services.Relay;
+using Thornwake.Commands.Bench;
 
 namespace Thornwake.Commands;
 
