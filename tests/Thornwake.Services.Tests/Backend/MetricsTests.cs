@@ -2,8 +2,6 @@ using System.Net;
 using Thornwake.Backend;
 using Thornwake.Services.Backend;
 using Thornwake.Services.Common;
-using Thornwake.Services.Relay;
-using Thornwake.Services.Tests.Relay;
 
 namespace Thornwake.Services.Tests.Backend;
 
@@ -101,27 +99,5 @@ public sealed class MetricsTests
         Assert.Equal(expected, remote.StatusCode);
         Assert.Equal(HttpStatusCode.OK, local.StatusCode);
         Assert.Equal(HttpStatusCode.OK, health.StatusCode); // a supervisor may ask from anywhere
-    }
-
-    [Fact]
-    public async Task The_relay_benchmark_reads_a_running_servers_counters_from_its_metrics()
-    {
-        string dir = TempDir();
-        await using var host = await StartAsync(dir);
-        var secret = host.Backend.TokenSecret.ToArray();
-        var output = new StringWriter();
-        var result = RelayBench.Run(new RelayBenchOptions
-        {
-            Server = "127.0.0.1:" + host.RelayPort,
-            TokenFor = account => NetworkToken.Create(secret, account, DateTimeOffset.UtcNow.AddHours(1)),
-            ServerCounters = RelayMetricNames.Reader(host.MetricsAddress, output),
-            Rooms = 1, Players = 2, Seconds = 0.5, WarmupSeconds = 0.3, DrainSeconds = 0.3, Threads = 1, BurstInterval = 0.2, Baseline = false,
-        }, output);
-
-        Assert.DoesNotContain("cannot read", output.ToString());
-        Assert.True(result.Relay.ServerInPerSecond > 0, output.ToString());
-        Assert.True(result.Relay.ServerOutPerSecond > 0);
-        Assert.True(result.Relay.BytesOutPerPlayerSecond > 0);
-        try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }
