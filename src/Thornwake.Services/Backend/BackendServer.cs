@@ -412,7 +412,7 @@ public sealed partial class BackendServer : IAsyncDisposable
         MoreMetrics?.Invoke(m);
         m.Gauge("process_resident_memory_bytes", "Resident memory of the process.", Environment.WorkingSet)
          .Gauge("dotnet_gc_heap_bytes", "Bytes on the managed heap.", GC.GetTotalMemory(false))
-         .Gauge("dotnet_gc_committed_bytes", "Memory the garbage collector has committed.", GC.GetGCMemoryInfo().TotalCommittedBytes);
+         .Counter("dotnet_gc_allocated_bytes_total", "Bytes allocated on the managed heap since the start.", GC.GetTotalAllocatedBytes());
         await WriteTextAsync(ctx, StatusCodes.Status200OK, MetricsText.ContentType, m.ToString());
     }
 
