@@ -38,7 +38,7 @@ public sealed partial class BackendServer : IAsyncDisposable
     long _logins, _created, _refused, _refusedBanned, _bannedLogins, _rateLimited, _badRequests, _unauthenticated;
     int _stopped;
     readonly RefusalSummary _refusals;
-    readonly ITimer _refusalFlush;
+    ITimer? _refusalFlush;
 
     BackendServer(WebApplication app, BackendStore store, BackendOptions options, byte[] tokenSecret, Dictionary<string, string> titleData, ILogger log)
     {
@@ -46,7 +46,6 @@ public sealed partial class BackendServer : IAsyncDisposable
         _clock = options.TimeProvider;
         _limiter = new LoginRateLimiter(options.LoginRateLimit, options.LoginRateWindow, _clock);
         _refusals = new RefusalSummary(log, _clock, options.RefusalLinesPerInterval, options.RefusalInterval);
-        _refusalFlush = _clock.CreateTimer(_ => _refusals.Flush(), null, options.RefusalInterval, options.RefusalInterval);
         BaseAddress = new Uri("http://127.0.0.1/");
     }
 
@@ -155,6 +154,8 @@ public sealed partial class BackendServer : IAsyncDisposable
             server.MapEndpoints();
             await app.StartAsync(cancellationToken);
             server.BaseAddress = ResolveBaseAddress(app, bind);
+            // Summaries of refusals are written when their interval ends, also when no refusal follows.
+            server._refusalFlush = server._clock.CreateTimer(_ => server._refusals.Flush(), null, options.RefusalInterval, options.RefusalInterval);
             Log.Started(log, server.BaseAddress.ToString(), options.TitleId, dataDir);
             return server;
         }
@@ -170,7 +171,7 @@ public sealed partial class BackendServer : IAsyncDisposable
     public async Task StopAsync(CancellationToken cancellationToken = default)
     {
         if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
-        await _refusalFlush.DisposeAsync();
+        if (_refusalFlush is not null) await _refusalFlush.DisposeAsync();
         try
         {
             await _app.StopAsync(cancellationToken);
