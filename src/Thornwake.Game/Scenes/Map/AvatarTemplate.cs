@@ -1,5 +1,6 @@
 using System.Numerics;
 using Thornwake.Engine;
+using Thornwake.Game.Combat;
 using Thornwake.Game.Room;
 using Thornwake.Network;
 using Thornwake.Toolkit;
@@ -38,6 +39,9 @@ public static class AvatarTemplate
     public const string BodyName = "Body";
     public const string NickLabelName = "NickLabel";
     public const int UnderwearIndex = 11;
+    public const string HeadHitBoxName = "Head HitBox";
+    /// <summary>Damage multiplier of a hit on the head.</summary>
+    public const float HeadMultiplier = 2f;
 
     /// <summary>The animation parameters of the body.</summary>
     public static IReadOnlyList<string> AnimatorParameters { get; } = ["X", "Z", "Crouch", "Jump", "Body_Vertical"];
@@ -85,6 +89,13 @@ public static class AvatarTemplate
         var stats = root.AddComponent<PlayerStats>();
         var controls = root.AddComponent<DesktopControls>();
         var audio = root.AddComponent<AudioSource>(a => { a.SpatialBlend = 1f; a.MaxDistance = 40f; });
+        // Combat: health decided by the owner, the capsule and the head take hits.
+        root.AddComponent<PlayerVitals>();
+        root.AddComponent<HitBox>(h => { h.m_DamageMultiplier = 1f; h.m_Collider = capsule; });
+        var head = new GameObject(HeadHitBoxName, root.Transform);
+        head.Transform.LocalPosition = new Vector3(0, 1.62f, 0);
+        var headCollider = head.AddComponent<SphereCollider>(c => { c.Radius = 0.16f; c.IsTrigger = true; });
+        head.AddComponent<HitBox>(h => { h.m_DamageMultiplier = HeadMultiplier; h.m_Collider = headCollider; });
 
         var cameraRoot = new GameObject(CameraRootName, root.Transform);
         cameraRoot.Transform.LocalPosition = new Vector3(0, 1.6f, 0);
