@@ -110,6 +110,7 @@ public static class AvatarTemplate
 
         var driver = root.AddComponent<CCDrivenController>(d => { d.m_Controller = fp; d.m_CharacterController = capsule; d.animator = body.GetComponent<Animator>(); });
         var manager = root.AddComponent<PlayerManager>();
+        manager.weaponManager = CombatRig.AddTo(root, body, cameraRoot.Transform, heldView);
         var death = root.AddComponent<PlayerDeathHandler>();
         manager.characterController = driver;
         manager.worldCameraRoot = cameraRoot.Transform;
@@ -122,7 +123,7 @@ public static class AvatarTemplate
         manager.desktopControls = controls;
         manager.nickLabelAnchor = label.Transform;
         manager.animator = body.GetComponent<Animator>();
-        manager.equipment = [.. body.Transform.Children.Select(c => c.GameObject)];
+        manager.equipment = EquipmentOf(root);
 
         death.m_Camera = cameraRoot;
         death.m_PlayerManager = manager;
@@ -144,7 +145,7 @@ public static class AvatarTemplate
 
     /// <summary>The armour objects of an avatar's body in index order (empty when it has no body).</summary>
     public static GameObject[] EquipmentOf(GameObject avatar)
-        => BodyOf(avatar) is { } body ? body.Transform.Children.Select(c => c.GameObject).ToArray() : [];
+        => BodyOf(avatar) is { } body ? body.Transform.Children.Where(c => c.Name != CombatRig.HandsName).Select(c => c.GameObject).ToArray() : [];
 
     // ---- the third-person body ----
 

@@ -5,6 +5,7 @@ using Thornwake.Game.Lobby;
 using Thornwake.Game.Persistence;
 using Thornwake.Game.Room;
 using Thornwake.Game.Startup;
+using Thornwake.Game.World;
 using Thornwake.Game.World.Interaction;
 using Thornwake.Network;
 using Thornwake.Toolkit;
@@ -25,7 +26,11 @@ public sealed record MapRoomObjects(
     Hotbar Hotbar,
     PlayerSave PlayerSave,
     HudScreen Hud,
-    RoomHudParts Room);
+    RoomHudParts Room)
+{
+    /// <summary>The map's fellable trees.</summary>
+    public TreeManager? Trees { get; init; }
+}
 
 /// <summary>
 /// Scene 1 with in-room play: the map, the game controller on its scene view, the HUD, the
@@ -78,6 +83,7 @@ public static class MapRoom
         if (!ctx.Templates.Has(AvatarTemplate.Name)) RegisterAvatar(ctx);
         if (!ctx.Templates.Has(HomeIconPath)) ctx.Templates.Register(HomeIconPath, BuildHomeIcon);
         var map = MapScene.Build(scene, seed);
+        var trees = TreeContent.AddToMap(map.Terrain, map.Rocks);
         var catalog = ItemCatalogContent.Load(ctx.Log);
 
         var hud = HudScreen.Build();
@@ -146,7 +152,7 @@ public static class MapRoom
             Chat = room.Chat,
         });
         controllerObject.AddComponent<MessageQueueResume>();
-        return new MapRoomObjects(map, controller, pause, overlay, equipment, respawnTimer, inventory, screen, hotbar, save, hud, room);
+        return new MapRoomObjects(map, controller, pause, overlay, equipment, respawnTimer, inventory, screen, hotbar, save, hud, room) { Trees = trees };
     }
 
     /// <summary>The respawn countdown: a large text in the middle of the screen, hidden until shown.</summary>
