@@ -84,6 +84,8 @@ public static class MapRoom
         if (!ctx.Templates.Has(HomeIconPath)) ctx.Templates.Register(HomeIconPath, BuildHomeIcon);
         var map = MapScene.Build(scene, seed);
         var trees = TreeContent.AddToMap(map.Terrain, map.Rocks);
+        // The feed of gather and pickup lines that the HUD shows.
+        if (MessageFeed.Instance is null) new GameObject("Message Feed").AddComponent<MessageFeed>();
         var catalog = ItemCatalogContent.Load(ctx.Log);
 
         var hud = HudScreen.Build();
