@@ -106,6 +106,7 @@ public static class MapRoom
         var canvas = UIFactory.Canvas("Room Canvas", 5);
         RoomBanner.Build(canvas.Transform);
         var room = RoomHud.BuildChatAndRoster(canvas.Transform);
+        Combat.DamageHud.Build(canvas.Transform);
         if (MessageManager.singleton is null) EngineObject.DontDestroyOnLoad(MessageManager.Create().Transform.Root.GameObject);
 
         var t = UISystem.Current.Theme;
