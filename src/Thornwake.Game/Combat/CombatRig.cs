@@ -29,8 +29,18 @@ public static class CombatRig
         var weaponsRoot = new GameObject(FirstPersonName, cameraRoot);
         foreach (var spec in WeaponCatalog.All)
         {
-            if (spec.Kind == WeaponKind.Bow) continue;
             var go = new GameObject("FP " + spec.ItemName, weaponsRoot.Transform);
+            if (spec.Kind == WeaponKind.Bow)
+            {
+                go.AddComponent<FirstPersonBow>(w =>
+                {
+                    w.m_ObjectID = spec.Id;
+                    w.m_ItemName = spec.ItemName;
+                    w.m_Cooldown = spec.Cooldown;
+                    w.m_AttackSound = SoundNames.BowShot;
+                });
+                continue;
+            }
             go.AddComponent<FirstPersonMelee>(w =>
             {
                 w.m_ObjectID = spec.Id;
@@ -39,6 +49,7 @@ public static class CombatRig
                 w.m_Reach = spec.Reach;
                 w.m_ToolPurposes = spec.Purposes;
                 w.m_SoundType = spec.Sound;
+                w.m_Throwable = spec.Kind == WeaponKind.Spear;
             });
         }
         var fp = weaponsRoot.AddComponent<FirstPersonWeapons>(f => { f.m_Eyes = cameraRoot; f.m_HeldItemView = heldView; });
@@ -48,6 +59,7 @@ public static class CombatRig
         var hands = new GameObject(HandsName, body.Transform);
         foreach (var spec in WeaponCatalog.All) thirdPerson[spec.Id] = BuildThirdPerson(hands.Transform, proc, spec);
         var manager = root.AddComponent<WeaponManager>(m => { m.weapons = thirdPerson; m.animator = body.GetComponent<Animator>(); });
+        root.AddComponent<ProjectileLauncher>();
         root.AddComponent<WeaponWiring>(w => { w.firstPerson = fp; w.manager = manager; });
         return manager;
     }
@@ -122,7 +134,28 @@ public sealed class WeaponWiring : NetworkBehaviour, INetworkInstantiated
     void GiveHits()
     {
         if (firstPerson is { Hits: null, Player: { } player } && manager is not null) firstPerson.Hits = new WeaponHits(manager, player);
+        if (firstPerson is not null)
+        {
+            firstPerson.Ammo ??= TakeAmmo;
+            firstPerson.AmmoDamage ??= AmmoDamage;
+        }
     }
+
+    /// <summary>One unit of <paramref name="item"/> from the inventory or the hotbar: true when there is one (taken when <paramref name="take"/>).</summary>
+    public static bool TakeAmmo(string item, bool take)
+    {
+        if (Inventory.InventoryController.Instance is not { } inventory) return false;
+        foreach (var name in new[] { Inventory.InventoryController.InventoryCollectionName, Inventory.InventoryController.HotbarCollectionName })
+        {
+            if (inventory.FindCollection(name) is not { } c || c.GetItemCount(item) <= 0) continue;
+            if (take) c.RemoveItems(item, 1);
+            return true;
+        }
+        return false;
+    }
+
+    static float? AmmoDamage(string item)
+        => Inventory.InventoryController.Instance?.Database?.FindByName(item)?.FindProperty(ItemPropertyNames.Damage) is { IsFloat: true } p ? p.Float.Default : null;
 
     public void OnNetworkInstantiate(RpcInfo info)
     {

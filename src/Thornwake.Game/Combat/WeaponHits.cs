@@ -56,8 +56,36 @@ public sealed class WeaponHits : IWeaponHits
     }
 
     /// <summary>The held stack's "Damage", else the weapon's own.</summary>
-    public static float MeleeDamage(FirstPersonMelee weapon)
-        => weapon.Stack?.FindProperty(ItemPropertyNames.Damage) is { IsFloat: true } p && float.IsFinite(p.Float.Current) ? p.Float.Current : weapon.m_Damage;
+    public static float MeleeDamage(FirstPersonMelee weapon) => weapon.Damage;
+
+    /// <summary>
+    /// The shooter follows the path here: what it strikes first takes the damage when the
+    /// projectile gets there (a body through its hit box; a bow shot makes no chop), and the
+    /// master client is asked to make the projectile itself for everybody.
+    /// </summary>
+    public bool OnProjectile(FirstPersonWeapon weapon, string itemName, float durability, System.Numerics.Vector3 origin, System.Numerics.Vector3 velocity, float damage)
+    {
+        var ctx = ClientContext.Current;
+        var launcher = _manager.GetComponent<ProjectileLauncher>();
+        if (launcher is null || !float.IsFinite(damage)) return false;
+        var end = Ballistics.Sweep(origin, velocity, ctx.Physics.Gravity, _player.Transform.Root, c => c.GetComponent<HitBox>() is not null);
+        if (end is { Collider: { } collider } e && collider.GetComponent<HitBox>() is { } box && MayHurt(box))
+        {
+            var direction = velocity.LengthSquared() > 1e-8f ? System.Numerics.Vector3.Normalize(velocity) : System.Numerics.Vector3.UnitZ;
+            _manager.StartRoutine(After(e.Time, () =>
+            {
+                if (!box.IsDestroyed) box.ReceiveDamage(new HealthChange(-damage, _player, e.Point, direction, 2f, collider));
+            }));
+        }
+        launcher.Launch(itemName, durability, origin, velocity);
+        return true;
+    }
+
+    static System.Collections.IEnumerator After(float seconds, Action action)
+    {
+        yield return new WaitForSeconds(seconds);
+        action();
+    }
 
     bool MayHurt(HitBox box)
     {

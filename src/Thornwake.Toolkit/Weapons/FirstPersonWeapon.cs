@@ -17,6 +17,13 @@ public interface IWeaponHits
 
     /// <summary>A melee swing reached something. True when it counted (it wears the tool).</summary>
     bool OnMeleeHit(FirstPersonMelee weapon, in WeaponHit hit);
+
+    /// <summary>
+    /// A projectile leaves the hands: one <paramref name="itemName"/> (an arrow, the thrown spear
+    /// with its durability) from <paramref name="origin"/> at <paramref name="velocity"/>, dealing
+    /// <paramref name="damage"/> to what it strikes. False when it could not be shot.
+    /// </summary>
+    bool OnProjectile(FirstPersonWeapon weapon, string itemName, float durability, System.Numerics.Vector3 origin, System.Numerics.Vector3 velocity, float damage);
 }
 
 /// <summary>
@@ -128,9 +135,63 @@ public sealed class FirstPersonMelee : FirstPersonWeapon
     /// <summary>The last hit this weapon found (for tests and bots); null when the last swing found nothing.</summary>
     public WeaponHit? LastHit { get; private set; }
 
+    /// <summary>Thrown instead of swung while aiming (spears).</summary>
+    public bool m_Throwable;
+    public float m_ThrowSpeed = 24f;
+
+    public override bool CanAim => m_Throwable;
+
+    /// <summary>The held stack's "Damage", else the weapon's own.</summary>
+    public float Damage => Stack?.FindProperty(ItemPropertyNames.Damage) is { IsFloat: true } p && float.IsFinite(p.Float.Current) ? p.Float.Current : m_Damage;
+
     protected override void Attack()
     {
+        if (m_Throwable && Owner!.IsAiming && Stack is { } stack && Owner.Hits is { } thrower)
+        {
+            LastHit = null;
+            var ray = Owner.EyeRay();
+            if (thrower.OnProjectile(this, stack.Definition.Name, stack.Durability, ray.Origin + ray.Direction * 0.6f, ray.Direction * m_ThrowSpeed, Damage))
+                Owner.Player?.DestroyEquippedItem.Try();
+            return;
+        }
         LastHit = Owner!.CastFromEyes(m_Reach);
         if (LastHit is { } hit && Owner.Hits is { } hits && hits.OnMeleeHit(this, hit)) Wear();
+    }
+}
+
+/// <summary>
+/// A bow: aim (the right button) to draw; once drawn an attack looses one arrow from the
+/// inventory, which flies under gravity. Each shot wears the bow.
+/// </summary>
+public sealed class FirstPersonBow : FirstPersonWeapon
+{
+    public string m_AmmoItem = "Arrow";
+    /// <summary>Seconds of aiming before the string is drawn.</summary>
+    public float m_DrawTime = 0.5f;
+    public float m_ArrowSpeed = 45f;
+    /// <summary>Damage of an arrow without a "Damage" of its own.</summary>
+    public float m_ArrowDamage = 30f;
+
+    float _aimStartedAt = float.PositiveInfinity;
+
+    public override bool CanAim => true;
+
+    public bool IsDrawn => Owner?.IsAiming == true && Time.Seconds - _aimStartedAt >= m_DrawTime;
+
+    public override void SetAiming(bool on) => _aimStartedAt = on ? Time.Seconds : float.PositiveInfinity;
+
+    public override void OnUnequipped() => _aimStartedAt = float.PositiveInfinity;
+
+    protected override bool CanAttack() => IsDrawn && Owner?.Ammo?.Invoke(m_AmmoItem, false) == true;
+
+    protected override void Attack()
+    {
+        if (Owner is not { Hits: { } hits } owner || owner.Ammo?.Invoke(m_AmmoItem, true) != true) return;
+        var ray = owner.EyeRay();
+        float damage = owner.AmmoDamage?.Invoke(m_AmmoItem) ?? m_ArrowDamage;
+        if (!hits.OnProjectile(this, m_AmmoItem, -1f, ray.Origin + ray.Direction * 0.5f, ray.Direction * m_ArrowSpeed, damage)) return;
+        Wear();
+        // Drawn again from scratch.
+        _aimStartedAt = Time.Seconds;
     }
 }

@@ -42,6 +42,10 @@ public sealed class FirstPersonWeapons : Component, IHeldItemUse
 
     public PlayerEventHandler? Player => _player;
     public IWeaponHits? Hits { get; set; }
+    /// <summary>Ammunition from the inventory: (item, take) → there is one (and it was taken when asked to).</summary>
+    public Func<string, bool, bool>? Ammo { get; set; }
+    /// <summary>Damage of one unit of an ammunition item, when known.</summary>
+    public Func<string, float?>? AmmoDamage { get; set; }
     public FirstPersonWeapon? Current { get; private set; }
     public IReadOnlyList<FirstPersonWeapon> Weapons => _weapons;
     public bool IsAiming { get; private set; }

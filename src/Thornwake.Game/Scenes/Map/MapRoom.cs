@@ -87,6 +87,7 @@ public static class MapRoom
         // The feed of gather and pickup lines that the HUD shows.
         if (MessageFeed.Instance is null) new GameObject("Message Feed").AddComponent<MessageFeed>();
         var catalog = ItemCatalogContent.Load(ctx.Log);
+        if (catalog is not null) Combat.ProjectileLauncher.RegisterTemplates(ctx, catalog);
 
         var hud = HudScreen.Build();
         var screen = InventoryScreen.Build(new InventoryScreenOptions

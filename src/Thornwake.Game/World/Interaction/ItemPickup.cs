@@ -100,7 +100,7 @@ public class ItemPickup : Interactable, INetworkInstantiated, IItemPickup
             return;
         }
         _requested = true;
-        if (view.Owner is { } owner) view.RpcTo(owner, nameof(DestroyRPC));
+        if (view.Controller is { } owner) view.RpcTo(owner, nameof(DestroyRPC));
         else Log.LogWarning("Pickup '{Name}' has no owner in the room to ask for it.", GameObject.Name);
     }
 
@@ -119,7 +119,7 @@ public class ItemPickup : Interactable, INetworkInstantiated, IItemPickup
     [RemoteCall]
     void TakeGrantedRPC(RpcInfo info)
     {
-        if (!_requested || View is not { } view || info.SenderActor != view.OwnerActorNr) return;
+        if (!_requested || View is not { } view || info.SenderActor != view.ControllerActorNr) return;
         _requested = false;
         Take();
     }
