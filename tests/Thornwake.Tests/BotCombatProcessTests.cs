@@ -21,7 +21,7 @@ public sealed partial class BotProcessTests
                 shoot Ivy
                 expect-hurt Ivy
                 expect-item Arrow 2
-                expect-chat "Ivy: hurt"
+                chat "seen"
                 wait-players 1
                 quit
                 """),
@@ -32,7 +32,7 @@ public sealed partial class BotProcessTests
                 expect-felled 1
                 chat "felled"
                 expect-hurt me
-                chat "hurt"
+                expect-chat "Hazel: seen"
                 quit
                 """),
         };

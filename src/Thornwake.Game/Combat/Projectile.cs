@@ -78,10 +78,17 @@ public sealed class Projectile : NetworkBehaviour, INetworkInstantiated
             Log.LogWarning("The projectile '{Name}' came without a flight it can read; it lies where it was made", GameObject.Name);
             return;
         }
-        _origin = new(f[0], f[1], f[2]);
-        _velocity = new(f[3], f[4], f[5]);
-        _land = new(f[6], f[7], f[8]);
-        _flightTime = Math.Clamp(f[9], 0f, Ballistics.MaxFlightSeconds);
+        Fly(new(f[0], f[1], f[2]), new(f[3], f[4], f[5]), new(f[6], f[7], f[8]), f[9]);
+    }
+
+    /// <summary>Flies from <paramref name="origin"/> at <paramref name="velocity"/> for <paramref name="flightTime"/> seconds, then lies at <paramref name="land"/>.</summary>
+    public void Fly(Vector3 origin, Vector3 velocity, Vector3 land, float flightTime)
+    {
+        _origin = origin;
+        _velocity = velocity;
+        _land = land;
+        _flightTime = Math.Clamp(flightTime, 0f, Ballistics.MaxFlightSeconds);
+        _t = 0f;
         // The flight is drawn from the data on every client; the body stays still.
         if (GetComponent<DroppedBody>() is { } dropped) dropped.Enabled = false;
         if (GetComponent<Rigidbody>() is { } body) body.IsKinematic = true;

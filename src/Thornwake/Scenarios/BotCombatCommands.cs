@@ -19,12 +19,12 @@ public static class BotCombatCommands
     public static readonly IReadOnlyDictionary<string, BotCommandSpec> All = new Dictionary<string, BotCommandSpec>(StringComparer.Ordinal)
     {
         ["hold"] = Spec("ITEM|none", "put a new ITEM in the player's hands (none: empty hands)", 1, 1, a => g => Hold(g, a[0] == "none" ? null : a[0])),
-        ["aim"] = Spec("on|off", "start or stop aiming (the right button)", 1, 1, a =>
+        ["take-aim"] = Spec("on|off", "start or stop aiming (the right button)", 1, 1, a =>
         {
-            bool on = a[0] switch { "on" => true, "off" => false, _ => throw new FormatException($"aim takes on or off, not '{a[0]}'") };
+            bool on = a[0] switch { "on" => true, "off" => false, _ => throw new FormatException($"take-aim takes on or off, not '{a[0]}'") };
             return g => Aim(g, on);
         }),
-        ["attack"] = Spec("[N]", "attack N times (1) with what is in the hands, each as soon as the weapon is ready", 0, 1, a =>
+        ["strike"] = Spec("[N]", "attack N times (1) with what is in the hands, each as soon as the weapon is ready", 0, 1, a =>
         {
             int n = a.Length > 0 ? Whole(a[0], "N", 1, 1000) : 1;
             return g => Attack(g, n);
@@ -193,7 +193,10 @@ public static class BotCombatCommands
             return player.AttackOnce.Try();
         });
         player.Aim.ForceStop();
-        g.Log.LogInformation("Shot at {Nick}", nick);
+        var ray = Weapons(g).EyeRay();
+        var end = Ballistics.Sweep(ray.Origin + ray.Direction * 0.5f, ray.Direction * 45f, g.Ctx.Physics.Gravity, g.Avatar.Transform, c => c.GetComponent<HitBox>() is not null);
+        g.Log.LogInformation("Shot at {Nick} from {From}: the path meets {What} at {At}", nick, BotGame.F(ray.Origin),
+            end?.Collider?.GameObject.Name ?? "nothing", end is { } e ? BotGame.F(e.Point) : "-");
     }
 
     static EntityEventHub HubOf(BotGame g, string who)
