@@ -14,7 +14,7 @@ namespace Thornwake.Bench;
 /// rocks): <see cref="HitscanShot"/> is one 150-unit shot ray from a player's eyes across the land,
 /// <see cref="MeleeSwing"/> one swing's 2.2-unit ray at a tree and the hit on it, <see cref="ArrowPath"/>
 /// the shooter's sweep of one arrow's path, and <see cref="FrameWith30Arrows"/> one 60 Hz frame of
-/// the map with 30 arrows in flight (each launched again when it lands).
+/// the map with 30 arrows in flight (each launched again when it lands), beside <see cref="FrameArrowsLying"/>.
 /// </summary>
 [MemoryDiagnoser]
 public class CombatBenchmarks
@@ -27,6 +27,7 @@ public class CombatBenchmarks
     MineableObject _tree = null!;
     readonly List<Projectile> _arrows = new();
     Vector3 _from;
+    ClientContext.Scope _scope;
 
     [GlobalSetup]
     public void Setup()
@@ -60,12 +61,14 @@ public class CombatBenchmarks
             }
         });
         for (int i = 0; i < 5; i++) _ctx.Loop.Step(Dt);
+        // The casts run as client code of this context.
+        _scope = _ctx.Enter();
         if (_weapons.Cast(_swing, 2.2f) is null) throw new InvalidOperationException("the swing's ray finds no tree");
         if (_weapons.Cast(_shot, 150f) is null) throw new InvalidOperationException("the shot's ray finds nothing");
     }
 
     [Benchmark]
-    public WeaponHit? HitscanShot() => _weapons.Cast(_shot, 150f);
+    public bool HitscanShot() => _weapons.Cast(_shot, 150f) is not null;
 
     [Benchmark]
     public bool MeleeSwing()
@@ -75,7 +78,16 @@ public class CombatBenchmarks
     }
 
     [Benchmark]
-    public FlightEnd? ArrowPath() => Ballistics.Sweep(_shot.Origin, _shot.Direction * 45f, new Vector3(0, -9.81f, 0), null);
+    public bool ArrowPath() => Ballistics.Sweep(_shot.Origin, _shot.Direction * 45f, new Vector3(0, -9.81f, 0), null) is not null;
+
+    /// <summary>The same frame with the 30 arrows lying still: the baseline of <see cref="FrameWith30Arrows"/>.</summary>
+    [Benchmark]
+    public void FrameArrowsLying()
+    {
+        foreach (var a in _arrows)
+            if (a.IsFlying) a.Fly(_from, Vector3.Zero, _from, 0f);
+        _ctx.Loop.Step(Dt);
+    }
 
     [Benchmark]
     public void FrameWith30Arrows()
@@ -91,5 +103,9 @@ public class CombatBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _ctx.Dispose();
+    public void Cleanup()
+    {
+        _scope.Dispose();
+        _ctx.Dispose();
+    }
 }
