@@ -57,8 +57,8 @@ public sealed class DamageGUI : UIBehaviour
         float angle = IndicatorAngle(look, m_LastHitPoint - player.Transform.Position);
         marker.Transform.LocalRotation = Quat.Euler(0f, 0f, angle);
         float rad = angle * Mathf.Deg2Rad;
-        // The marker's up after turning counter-clockwise by the angle.
-        marker.AnchoredPosition = new Vector2(-MathF.Sin(rad), MathF.Cos(rad)) * m_IndicatorDistance;
+        // The marker's up after turning counter-clockwise by the angle; interface Y grows downward.
+        marker.AnchoredPosition = new Vector2(-MathF.Sin(rad), -MathF.Cos(rad)) * m_IndicatorDistance;
     }
 
     /// <summary>

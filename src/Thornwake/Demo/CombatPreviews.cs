@@ -31,10 +31,10 @@ public static class CombatPreviews
     {
         var trees = room.Trees ?? throw new InvalidOperationException("the map has no tree manager");
         int index = -1;
-        Vector3 at = default;
+        Vector3 at = default, from = default;
         ctx.Run(() =>
         {
-            var from = player.Transform.Position;
+            from = player.Transform.Position;
             index = Enumerable.Range(0, trees.m_Trees.Count)
                 .Where(i => trees.m_Trees[i] is not null && trees.m_InitialTrees[i].PrototypeIndex == 0)
                 .MinBy(i => Vector3.Distance(trees.m_Trees[i]!.Transform.Position, from));
@@ -52,15 +52,18 @@ public static class CombatPreviews
             RoomPreviews.Step(ctx, 0.62f);
         }
         if (!ctx.Run(() => trees.IsFelled(index))) throw new InvalidOperationException("the tree did not fall");
-        // Back off and look up at the falling tree.
+        // Back toward the open ground of the spawn point, and watch it go over.
         ctx.Run(() =>
         {
-            var stand = at + new Vector3(-5f, 0f, -7f);
+            var falling = GameObject.FindObjectOfType<FallingTree>() ?? throw new InvalidOperationException("no tree is falling");
+            var dir = falling.m_FallDirection;
+            var open = (from - at) with { Y = 0f };
+            var stand = at + Vector3.Normalize(open) * 9f;
             player.GetComponent<FirstPersonController>()!.Teleport(stand with { Y = room.Map.GroundHeight(stand.X, stand.Z) });
-            var to = at + new Vector3(0f, 3f, 0f) - (stand + new Vector3(0f, 1.6f, 0f));
+            var to = at + dir * 3.5f + new Vector3(0f, 2.5f, 0f) - (stand + new Vector3(0f, 1.6f, 0f));
             player.GetComponent<MouseLook>()!.SetAngles(MathF.Atan2(-to.Y, new Vector2(to.X, to.Z).Length()) * Mathf.Rad2Deg, MathF.Atan2(to.X, to.Z) * Mathf.Rad2Deg);
         });
-        RoomPreviews.Step(ctx, 0.9f);
+        RoomPreviews.Step(ctx, 1.2f);
     }
 
     /// <summary>A hard hit from behind on the left: the overlay at its height, the marker low on the left of its ring.</summary>

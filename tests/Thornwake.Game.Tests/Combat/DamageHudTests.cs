@@ -65,9 +65,10 @@ public sealed class DamageHudTests
     }
 
     [Theory]
-    [InlineData(0f, 0f, -5f, 0f, -128f)]   // from behind: the bottom of the ring
-    [InlineData(0f, 5f, 0f, 0f, 128f)]     // from straight above: the top
-    [InlineData(0f, 0f, 5f, 0f, 128f)]     // from ahead: the top
+    // Interface Y grows downward: the top of the ring is -128.
+    [InlineData(0f, 0f, -5f, 0f, 128f)]    // from behind: the bottom of the ring
+    [InlineData(0f, 5f, 0f, 0f, -128f)]    // from straight above: the top
+    [InlineData(0f, 0f, 5f, 0f, -128f)]    // from ahead: the top
     [InlineData(-5f, 0f, 0f, -128f, 0f)]   // from the left: the left
     [InlineData(5f, 0f, 0f, 128f, 0f)]     // from the right: the right
     public void The_marker_points_on_its_ring_to_where_the_hit_came_from(float x, float y, float z, float markerX, float markerY)
@@ -91,7 +92,7 @@ public sealed class DamageHudTests
         rig.Player.LookDirection.Set(Vector3.UnitZ);
         rig.Player.ChangeHealth.Try(new HealthChange(-10f, null, new Vector3(0, 0, 5)));
         f.Step();
-        Assert.Equal(128f, rig.Gui.m_IndicatorRT!.AnchoredPosition.Y, 2);
+        Assert.Equal(-128f, rig.Gui.m_IndicatorRT!.AnchoredPosition.Y, 2);
         // Turned to face right (+X): the hit is now on the left.
         rig.Player.LookDirection.Set(Vector3.UnitX);
         f.Step();
