@@ -37,7 +37,7 @@ public class HeldItemView : Component
     float _biteLength, _biteTime = -1f;
 
     /// <summary>Where a bite brings the item, relative to its rest position (towards the mouth).</summary>
-    public Vector3 m_BiteOffset = new(-0.22f, 0.18f, -0.25f);
+    public Vector3 m_BiteOffset = new(-0.24f, 0.2f, -0.12f);
 
     /// <summary>Makes the model of a stack under the given parent; null shows nothing for it.</summary>
     public Func<ItemStack, Transform, GameObject?> ModelFactory { get; set; } = (stack, parent) => HeldItemModels.Build(stack.Definition, parent);
