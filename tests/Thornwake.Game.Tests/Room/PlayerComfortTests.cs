@@ -12,28 +12,24 @@ using Thornwake.Toolkit.UI;
 namespace Thornwake.Game.Tests.Room;
 
 /// <summary>What a player alone in the map sees and uses: the held item, eating, drinking, the prompt, death and the map.</summary>
-public sealed class PlayerComfortTests : IDisposable
+public sealed class PlayerComfortTests : IAsyncLifetime
 {
-    readonly TestHarness _h = new();
+    RoomFixture _room = null!;
+    TestHarness _h = null!;
 
-    public void Dispose() => _h.Dispose();
-
-    ClientContext SoloInMap()
+    public async Task InitializeAsync()
     {
-        var ctx = _h.AddClient("solo");
-        MapRoom.Register(ctx);
-        var net = NetClient.For(ctx);
-        ctx.Run(() =>
-        {
-            net.NickName = "Solo";
-            net.OfflineMode = true;
-            Assert.True(net.CreateRoom("solo"));
-        });
-        _h.StepUntil(() => net.InRoom, what: "the solo room");
-        ctx.Run(() => ctx.Scenes.LoadScene(MapScene.Index));
-        _h.StepUntil(() => ctx.Run(() => GameController.isPlaying), what: "the first spawn");
-        return ctx;
+        _room = await RoomFixture.StartAsync(RoomMode.Solo, RoomMap.Real, "Solo");
+        _h = _room.H;
     }
+
+    public Task DisposeAsync()
+    {
+        _room.Dispose();
+        return Task.CompletedTask;
+    }
+
+    ClientContext SoloInMap() => _room.Players[0].Ctx;
 
     static PlayerEventHandler Player(ClientContext ctx) => ctx.Run(() => GameController.LocalPlayer!);
 

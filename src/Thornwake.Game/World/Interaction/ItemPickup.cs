@@ -104,7 +104,7 @@ public class ItemPickup : Interactable, INetworkInstantiated, IItemPickup, Thorn
             return;
         }
         _requested = true;
-        if (view.Owner is { } owner) view.RpcTo(owner, "DestroyRPC");
+        if (view.Owner is { } owner) view.RpcTo(owner, nameof(DestroyRPC));
         else Log.LogWarning("Pickup '{Name}' has no owner in the room to ask for it.", GameObject.Name);
     }
 
@@ -115,7 +115,7 @@ public class ItemPickup : Interactable, INetworkInstantiated, IItemPickup, Thorn
         var view = View;
         if (view is null || !view.IsMine || _granted) return;
         _granted = true;
-        if (info.Sender is { } taker && !taker.IsLocal) view.RpcTo(taker, "TakeGrantedRPC");
+        if (info.Sender is { } taker && !taker.IsLocal) view.RpcTo(taker, nameof(TakeGrantedRPC));
         Remove(view);
     }
 
