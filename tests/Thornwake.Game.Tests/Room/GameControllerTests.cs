@@ -254,9 +254,9 @@ public sealed class GameControllerTests
         ctx.Run(() =>
         {
             Assert.Equal(10f, map.arrow!.AnchoredPosition.X, 3);
-            Assert.Equal(-20f, map.arrow.AnchoredPosition.Y, 3);
+            Assert.Equal(20f, map.arrow.AnchoredPosition.Y, 3); // north up on an interface whose Y grows downward
             Assert.Equal(-30f, Mathf.DeltaAngle(0, map.arrow.Transform.LocalEulerAngles.Z), 2);
-            Assert.Equal([new Vector2(1, 2), new Vector2(-2, 0)], map.HomeIcons.Select(i => Round(i.GetComponent<RectTransform>()!.AnchoredPosition)));
+            Assert.Equal([new Vector2(1, -2), new Vector2(-2, 0)], map.HomeIcons.Select(i => Round(i.GetComponent<RectTransform>()!.AnchoredPosition)));
             Assert.Same(map.arrow.Transform, map.mapParent!.Transform.Children[^1]);
         });
         var icons = map.HomeIcons.ToArray();

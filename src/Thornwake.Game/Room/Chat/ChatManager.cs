@@ -225,13 +225,21 @@ public sealed class ChatManager : NetworkHelper
     /// <summary>Registers the default feed line as a template.</summary>
     public static void RegisterLine(TemplateRegistry templates, string path = LineTemplatePath) => templates.Register(path, BuildLine);
 
-    /// <summary>One feed line: a rich-text label on one row with a soft shadow band behind it.</summary>
+    /// <summary>One feed line: a rich-text label on one row over a dark band, so it reads on grass, snow and sky alike.</summary>
     public static GameObject BuildLine()
     {
         var t = UISystem.Current.Theme;
         var root = UIFactory.CreateObject("Chat Line", null);
         root.GetRectTransform().SizeDelta = new Vector2(0, LineHeight);
-        var text = root.AddComponent<Text>(l =>
+        root.AddComponent<Image>(b =>
+        {
+            b.Color = new Color(0f, 0f, 0f, 0.5f);
+            b.CornerRadius = 4f;
+            b.RaycastTarget = false;
+        });
+        var label = UIFactory.CreateObject("Text", root.Transform);
+        label.GetRectTransform().Stretch(8, 0, 8, 0);
+        var text = label.AddComponent<Text>(l =>
         {
             l.FontSize = t.FontBody;
             l.Alignment = TextAnchor.MiddleLeft;

@@ -101,12 +101,7 @@ public static class MapRoom
         if (MessageManager.singleton is null) EngineObject.DontDestroyOnLoad(MessageManager.Create().Transform.Root.GameObject);
 
         var t = UISystem.Current.Theme;
-        var mapPanel = UIFactory.Panel(canvas.Transform, "Map Panel", new Color(0.1f, 0.14f, 0.12f, 0.92f), border: true);
-        mapPanel.RectTransform.Center(MapTerrain.Size / MapManager.Scale, MapTerrain.Size / MapManager.Scale);
-        var arrow = UIFactory.Panel(mapPanel.Transform, "Arrow", new Color(1f, 0.85f, 0.2f));
-        arrow.RectTransform.Center(8, 14);
-        var overlay = mapPanel.GameObject.AddComponent<MapManager>(m => { m.mapParent = mapPanel.RectTransform; m.arrow = arrow.RectTransform; m.home = HomeIconPath; });
-        mapPanel.GameObject.SetActive(false);
+        var (mapPanel, overlay) = MapPanel.Build(canvas.Transform, map.Terrain, HomeIconPath);
 
         var pausePanel = UIFactory.Panel(canvas.Transform, "Pause Panel", t.Window, border: true);
         pausePanel.RectTransform.Center(240, 5 * (t.ControlHeight + 8) + 16);
@@ -134,6 +129,7 @@ public static class MapRoom
             e.m_EquipmentPieces = CharacterEquipment.PiecesFor(AvatarTemplate.Armour.Select(a => (a.Index, a.ItemName)), AvatarTemplate.UnderwearIndex);
         });
         inventory.characterEquipment = equipment;
+        DeathOverlay.Build(canvas.Transform, t);
         var respawnTimer = BuildRespawnTimer(canvas.Transform, t);
         canvas.GameObject.AddComponent<RespawnTimerCue>(c => c.respawnTimer = respawnTimer.GameObject);
 

@@ -27,7 +27,7 @@ public enum PickupMethod
 /// Instantiation data: [item id (int), count (int), durability (float, -1 when the item has none)].
 /// A pickup made without data (arrows, a thrown spear) or placed in the scene holds its default item.
 /// </summary>
-public class ItemPickup : Interactable, INetworkInstantiated, IItemPickup
+public class ItemPickup : Interactable, INetworkInstantiated, IItemPickup, Thornwake.Toolkit.UI.IInteractableName
 {
     public const string PickedUpText = "Picked up <color=yellow>{0}</color> x {1}";
 
@@ -43,6 +43,10 @@ public class ItemPickup : Interactable, INetworkInstantiated, IItemPickup
     public float m_OnDestroyVolume = 0.5f;
     /// <summary>Set once this client has taken the stack.</summary>
     public bool pickup;
+
+    /// <summary>The prompt's name: the item's shown name, with the count when more than one.</summary>
+    public string InteractableName => ItemToAdd is not { } item ? ""
+        : item.Count > 1 ? $"{item.Definition.ShownName} x{item.Count}" : item.Definition.ShownName;
 
     // this client asked the owner for the stack and waits for the answer
     bool _requested;
