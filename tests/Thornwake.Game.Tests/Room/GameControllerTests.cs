@@ -21,7 +21,7 @@ namespace Thornwake.Game.Tests.Room;
 sealed class ControllerRoom : IDisposable
 {
     public const string BagTemplate = "Test Sleeping Bag";
-    public const int ControllerViewId = 20;
+    public const int ControllerViewId = Thornwake.Game.Host.SceneViews.GameController;
 
     public readonly TestHarness H = new();
     public readonly List<ClientContext> Clients = new();

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Thornwake.Engine;
+using Thornwake.Game.Host;
 using Thornwake.Game.Inventory;
 using Thornwake.Network;
 using Thornwake.Toolkit;
@@ -30,6 +31,8 @@ public enum PickupMethod
 public class ItemPickup : Interactable, INetworkInstantiated, IItemPickup
 {
     public const string PickedUpText = "Picked up <color=yellow>{0}</color> x {1}";
+    public const string DestroyCall = "DestroyRPC";
+    public const string TakeGrantedCall = "TakeGrantedRPC";
 
     /// <summary>The stack this pickup gives.</summary>
     public ItemStack? ItemToAdd { get; set; }
@@ -92,7 +95,7 @@ public class ItemPickup : Interactable, INetworkInstantiated, IItemPickup
         if (InventoryContainer() is not { } inventory || !HasRoomFor(inventory, item)) return;
 
         var view = View;
-        if (view is null || view.IsMine)
+        if (view is null || Authority.Controls(view))
         {
             _granted = true;
             Take();
@@ -100,7 +103,7 @@ public class ItemPickup : Interactable, INetworkInstantiated, IItemPickup
             return;
         }
         _requested = true;
-        if (view.Owner is { } owner) view.RpcTo(owner, "DestroyRPC");
+        if (Authority.ControllerOf(view) is { } owner) view.RpcTo(owner, DestroyCall);
         else Log.LogWarning("Pickup '{Name}' has no owner in the room to ask for it.", GameObject.Name);
     }
 
@@ -109,9 +112,9 @@ public class ItemPickup : Interactable, INetworkInstantiated, IItemPickup
     void DestroyRPC(RpcInfo info)
     {
         var view = View;
-        if (view is null || !view.IsMine || _granted) return;
+        if (view is null || !Authority.Controls(view) || _granted || !Authority.CheckFromPlayer(info, DestroyCall)) return;
         _granted = true;
-        if (info.Sender is { } taker && !taker.IsLocal) view.RpcTo(taker, "TakeGrantedRPC");
+        if (info.Sender is { } taker && !taker.IsLocal) view.RpcTo(taker, TakeGrantedCall);
         Remove(view);
     }
 
@@ -119,7 +122,7 @@ public class ItemPickup : Interactable, INetworkInstantiated, IItemPickup
     [RemoteCall]
     void TakeGrantedRPC(RpcInfo info)
     {
-        if (!_requested || View is not { } view || info.SenderActor != view.OwnerActorNr) return;
+        if (!_requested || View is not { } view || !Authority.CheckFromOwner(view, info, TakeGrantedCall)) return;
         _requested = false;
         Take();
     }
