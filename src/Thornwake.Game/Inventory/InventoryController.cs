@@ -301,6 +301,17 @@ public sealed partial class InventoryController : SceneSingleton<InventoryContro
 
         object[] data = [item.Id, item.Count, item.Durability];
         var position = camera.TransformPoint(m_DropOffset);
+        if (spawner is IRequestingPickupSpawner { Requests: true } requesting)
+        {
+            // The room's host makes the pickup; the stack leaves the slot now and comes back if refused.
+            var rotation = Random.Rotation;
+            var spin = Quat.ToEuler(Random.Rotation) * m_DropAngularFactor;
+            if (!requesting.Request("Pickups/" + def.WorldObject, position, rotation, data, camera.Forward * m_DropSpeed, spin,
+                    () => GiveBack(item, parentSlot)))
+                return false;
+            parentSlot?.ItemHolder?.SetItem(null);
+            return true;
+        }
         var go = spawner.Instantiate("Pickups/" + def.WorldObject, position, Random.Rotation, data);
         if (go is null) return false;
 
@@ -313,6 +324,19 @@ public sealed partial class InventoryController : SceneSingleton<InventoryContro
         if (go.GetComponent<IItemPickup>() is { } pickup) pickup.ItemToAdd = item;
         parentSlot?.ItemHolder?.SetItem(null);
         return true;
+    }
+
+    /// <summary>A drop the host refused: the stack goes back to its slot when that is still empty, else into the inventory.</summary>
+    void GiveBack(ItemStack item, ItemSlot? slot)
+    {
+        if (slot?.ItemHolder is { CurrentItem: null } holder)
+        {
+            holder.SetItem(item);
+            return;
+        }
+        int added = 0;
+        FindCollection(InventoryCollectionName)?.TryAddItem(item, out added);
+        if (added < item.Count) Log.LogWarning("The refused drop of '{Item}' did not fit back: {Lost} lost.", item.Name, item.Count - added);
     }
 
     bool OnDroppedOutside(ItemStack stack, ItemSlot? slot) => Try_DropItem(stack, slot);

@@ -112,6 +112,8 @@ public static class MapRoom
         var pausePanel = UIFactory.Panel(canvas.Transform, "Pause Panel", t.Window, border: true);
         pausePanel.RectTransform.Center(240, 5 * (t.ControlHeight + 8) + 16);
 
+        // The host's keeper of the shared world: dropped stacks are room objects it makes.
+        WorldHost.Build();
         var controllerObject = new GameObject("Game Controller") { Tag = NetworkHelper.GameControllerTag };
         controllerObject.AddComponent<NetworkView>(v => { v.ViewId = ControllerViewId; v.Synchronization = StreamMode.Unreliable; });
         var pause = controllerObject.AddComponent<PauseManager>(p =>
