@@ -50,6 +50,8 @@ public static class Net
 
     public static GameObject? Instantiate(string path, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null)
         => Client.Instantiate(path, position, rotation, group, data);
+    public static GameObject? InstantiateRoomObject(string path, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null)
+        => Client.InstantiateRoomObject(path, position, rotation, group, data);
     public static void Destroy(GameObject go) => Client.Destroy(go);
     public static void Destroy(NetworkView view) => Client.Destroy(view);
     public static NetworkView? GetView(int viewId) => Client.GetView(viewId);

@@ -87,6 +87,36 @@ public sealed partial class NetClient
         return go;
     }
 
+    /// <summary>
+    /// Creates the template at <paramref name="path"/> on every client of the room as an object of
+    /// the room: its owner is the room (<see cref="NetworkView.IsRoomObject"/>), the master client
+    /// controls it (streams it, may destroy it) and hands that on when it leaves, and it stays
+    /// in the room when its creator leaves. Master client only; null (with a warning) otherwise,
+    /// or when the template is unknown.
+    /// </summary>
+    public GameObject? InstantiateRoomObject(string path, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null)
+    {
+        using var _ = _ctx.Enter();
+        if (!InRoom || !IsMasterClient)
+        {
+            _log.LogWarning("InstantiateRoomObject of \"{Path}\" needs the master client of a room", path);
+            return null;
+        }
+        if (data is not null && !data.All(d => ValueCodec.IsSupported(d)))
+        {
+            _log.LogError("InstantiateRoomObject of \"{Path}\": the instantiation data holds a value the network cannot carry", path);
+            return null;
+        }
+        int me = LocalPlayer.ActorNumber;
+        var go = Spawn(path, position, rotation, group, data, me, Protocol.RoomOwner, null, ids =>
+        {
+            if (!_offline) SendReliable(w => new InstantiateMsg(path, ids, position, rotation, group, data).Write(w, MsgType.InstantiateRoom));
+        });
+        if (go is null) return null;
+        NotifyInstantiated(go, new RpcInfo(LocalPlayer, me, go.GetComponent<NetworkView>(), _ctx.Time.UnscaledSeconds));
+        return go;
+    }
+
     GameObject? Spawn(string path, Vector3 position, Quaternion rotation, byte group, object?[]? data, int creator, int owner, int[]? ids, Action<int[]>? beforeWake)
     {
         if (!_ctx.Templates.Has(path))
@@ -351,7 +381,7 @@ public sealed partial class NetClient
         foreach (var view in _viewScratch)
         {
             if (view.Synchronization == StreamMode.Off || view._networkDestroyed || view.IsDestroyed || !view.GameObject.ActiveInHierarchy) continue;
-            if (view.OwnerActorNr != me) continue;
+            if (view.ControllerActorNr != me) continue;
             var observers = view.Observers;
             if (observers.Length == 0) continue;
             float rate = view.SendRate > 0 ? view.SendRate : Settings.StreamSendRate;
@@ -384,7 +414,7 @@ public sealed partial class NetClient
         int viewId = r.Int();
         int seq = r.Count(ushort.MaxValue);
         if (!_views.TryGetValue(viewId, out var view) || view._networkDestroyed || view.IsDestroyed) return;
-        if (view.IsMine || sender != view.OwnerActorNr) return;
+        if (view.IsMine || sender != view.ControllerActorNr) return;
         if (view._lastReceived >= 0)
         {
             int ahead = (ushort)(seq - view._lastReceived);

@@ -679,7 +679,7 @@ public sealed partial class NetClient : IClientTransportHandler, IDisposable
         if (room is null) return;
         room.MasterClientId = actor;
         foreach (var v in _views.Values)
-            if (v.IsSceneView) v._lastReceived = -1; // a new writer starts its own sequence
+            if (v.IsSceneView || v.IsRoomObject) v._lastReceived = -1; // a new writer starts its own sequence
         var master = room.GetPlayer(actor);
         if (master is null) return;
         _log.LogInformation("The master client is now {Player}", master);

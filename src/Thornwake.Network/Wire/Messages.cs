@@ -356,9 +356,10 @@ public sealed record InstantiateMsg(string Path, int[] ViewIds, Vector3 Position
         if (Data is not null) ValueCodec.WriteArgs(w, Data);
     }
 
-    public void Write(WireWriter w)
+    /// <summary>Instantiate, or with <see cref="MsgType.InstantiateRoom"/> an object the room owns.</summary>
+    public void Write(WireWriter w, MsgType type = MsgType.Instantiate)
     {
-        int m = Frames.BeginMessage(w, MsgType.Instantiate);
+        int m = Frames.BeginMessage(w, type);
         WriteBody(w);
         Frames.EndMessage(w, m);
     }

@@ -241,6 +241,7 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
             case MsgType.State: OnState(p, body, delivery); break;
             case MsgType.Event: OnEvent(p, body, delivery); break;
             case MsgType.Instantiate: OnInstantiate(p, body); break;
+            case MsgType.InstantiateRoom: OnInstantiate(p, body, roomOwned: true); break;
             case MsgType.Destroy: OnDestroy(p, IntsMsg.Read1(body)); break;
             case MsgType.TransferOwnership: { var (v, o) = IntsMsg.Read2(body); OnTransfer(p, v, o); break; }
             case MsgType.LoadScene: OnLoadScene(p, IntsMsg.Read1(body)); break;

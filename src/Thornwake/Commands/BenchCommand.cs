@@ -1,6 +1,6 @@
 using Thornwake.Backend;
 using Thornwake.Services.Backend;
-using Thornwake.Services.Relay;
+using Thornwake.Commands.Bench;
 
 namespace Thornwake.Commands;
 

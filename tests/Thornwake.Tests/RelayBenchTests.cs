@@ -1,6 +1,6 @@
-using Thornwake.Services.Relay;
+using Thornwake.Commands.Bench;
 
-namespace Thornwake.Services.Tests.Relay;
+namespace Thornwake.Tests;
 
 /// <summary>The load runner works end to end on a tiny load; its figures are read from its own runs, not asserted here.</summary>
 public class RelayBenchTests

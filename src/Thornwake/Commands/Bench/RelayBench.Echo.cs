@@ -8,7 +8,7 @@ using Thornwake.Engine;
 using Thornwake.Network;
 using Thornwake.Network.Transport;
 
-namespace Thornwake.Services.Relay;
+namespace Thornwake.Commands.Bench;
 
 // The baseline (a bare LiteNetLib server that forwards packets between the peers of a room,
 // or echoes them) and the forwarding-rate mode.

@@ -6,8 +6,9 @@ using Thornwake.Backend;
 using Thornwake.Engine;
 using Thornwake.Network;
 using Thornwake.Network.Transport;
+using Thornwake.Services.Relay;
 
-namespace Thornwake.Services.Relay;
+namespace Thornwake.Commands.Bench;
 
 /// <summary>What <see cref="RelayBench"/> runs.</summary>
 public sealed record RelayBenchOptions
