@@ -43,21 +43,21 @@ public static class Authority
     public static int ControllerActor(NetworkView view)
     {
         ArgumentNullException.ThrowIfNull(view);
-        if (RoomObjects.IsRoomObject(view) && NetClient.TryFor(ClientContext.Current, out var net) && net.CurrentRoom is { } room)
-            return room.MasterClientId;
-        return view.OwnerActorNr;
+        return view.ControllerActorNr;
     }
 
     /// <summary>The player who speaks for <paramref name="view"/>, or null when they are not in the room.</summary>
     public static NetPlayer? ControllerOf(NetworkView view)
-        => NetClient.TryFor(ClientContext.Current, out var net) ? net.CurrentRoom?.GetPlayer(ControllerActor(view)) : null;
+    {
+        ArgumentNullException.ThrowIfNull(view);
+        return view.Controller;
+    }
 
     /// <summary>This client speaks for <paramref name="view"/> (outside rooms every view is the local client's).</summary>
     public static bool Controls(NetworkView view)
     {
         ArgumentNullException.ThrowIfNull(view);
-        if (!NetClient.TryFor(ClientContext.Current, out var net) || !net.InRoom) return view.IsMine;
-        return ControllerActor(view) == net.LocalPlayer.ActorNumber;
+        return view.IsMine;
     }
 
     /// <summary>Acts on the answer of a check: true when <paramref name="allowed"/>, else the call is refused.</summary>

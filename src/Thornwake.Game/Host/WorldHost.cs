@@ -93,7 +93,7 @@ public sealed class WorldHost : NetworkBehaviour
         var list = new List<GameObject>();
         foreach (var view in Network.Views)
         {
-            if (view.IsDestroyed || !RoomObjects.IsRoomObject(view)) continue;
+            if (view.IsDestroyed || !view.IsRoomObject) continue;
             var root = view.Transform.Root.GameObject;
             if (!list.Contains(root)) list.Add(root);
         }
@@ -175,7 +175,7 @@ public sealed class WorldHost : NetworkBehaviour
         var request = new SpawnRequest(requester, avatar, path, position, Quaternion.Normalize(rotation), data is { Length: > 0 } ? data : null, thrown);
         if (!rule.Allows(request, out string why)) return Refused(info, why);
 
-        var made = RoomObjects.Instantiate(path, request.Position, request.Rotation, 0, request.Data);
+        var made = Network.InstantiateRoomObject(path, request.Position, request.Rotation, 0, request.Data);
         if (made?.GetComponent<NetworkView>() is not { } view)
         {
             Log.LogWarning("\"{Path}\" could not be made for {Requester}", path, requester);
@@ -197,7 +197,7 @@ public sealed class WorldHost : NetworkBehaviour
     {
         foreach (var view in Network.Views)
         {
-            if (view.IsDestroyed || view.IsSceneView || RoomObjects.IsRoomObject(view) || view.OwnerActorNr != actor) continue;
+            if (view.IsDestroyed || view.IsSceneView || view.IsRoomObject || view.OwnerActorNr != actor) continue;
             if (view.GetComponent<PlayerEventHandler>() is { } player && player.IsActiveAndEnabled) return player.GameObject;
         }
         return null;

@@ -62,7 +62,7 @@ public sealed class WorldHostTests
         Assert.All(everybody, p => p.Run(() =>
         {
             var view = PickupOn(p)!.View!;
-            Assert.True(RoomObjects.IsRoomObject(view));
+            Assert.True(view.IsRoomObject);
             Assert.Equal(ann.Net.LocalPlayer.ActorNumber, Authority.ControllerActor(view));
         }));
         var rest = ann.Run(() => PickupOn(ann)!.Transform.Position);
