@@ -25,12 +25,12 @@ public interface IRequestingPickupSpawner : IPickupSpawner
     bool Requests { get; }
 
     /// <summary>
-    /// Asks for the pickup, thrown at <paramref name="velocity"/> with <paramref name="spinDegrees"/>
-    /// and clear of the dropper's avatar. False when it was not sent or was refused at once;
-    /// <paramref name="refusedLater"/> runs when a refusal arrives afterwards.
+    /// Asks for the pickup, thrown at <paramref name="velocity"/> with <paramref name="spinDegrees"/>.
+    /// False when it was not sent or was refused at once. When the answer comes later,
+    /// <paramref name="answered"/> gets the new pickup on this client, or null when it was refused.
     /// </summary>
     bool Request(string resourcePath, Vector3 position, Quaternion rotation, object[] data,
-        Vector3 velocity, Vector3 spinDegrees, Action refusedLater);
+        Vector3 velocity, Vector3 spinDegrees, Action<GameObject?> answered);
 }
 
 /// <summary>The physical body of a dropped object, which the inventory throws.</summary>

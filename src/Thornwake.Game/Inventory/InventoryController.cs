@@ -307,7 +307,7 @@ public sealed partial class InventoryController : SceneSingleton<InventoryContro
             var rotation = Random.Rotation;
             var spin = Quat.ToEuler(Random.Rotation) * m_DropAngularFactor;
             if (!requesting.Request("Pickups/" + def.WorldObject, position, rotation, data, camera.Forward * m_DropSpeed, spin,
-                    () => GiveBack(item, parentSlot)))
+                    made => Answered(made, item, parentSlot)))
                 return false;
             parentSlot?.ItemHolder?.SetItem(null);
             return true;
@@ -326,9 +326,17 @@ public sealed partial class InventoryController : SceneSingleton<InventoryContro
         return true;
     }
 
-    /// <summary>A drop the host refused: the stack goes back to its slot when that is still empty, else into the inventory.</summary>
-    void GiveBack(ItemStack item, ItemSlot? slot)
+    /// <summary>
+    /// The host's later answer to a drop: the made pickup keeps clear of this player; a refused
+    /// stack goes back to its slot when that is still empty, else into the inventory.
+    /// </summary>
+    void Answered(GameObject? made, ItemStack item, ItemSlot? slot)
     {
+        if (made is not null)
+        {
+            if (m_Player is not null && IsAlive(m_Player)) made.GetComponent<IDroppedBody>()?.IgnoreCollisionsWith(m_Player.GameObject);
+            return;
+        }
         if (slot?.ItemHolder is { CurrentItem: null } holder)
         {
             holder.SetItem(item);

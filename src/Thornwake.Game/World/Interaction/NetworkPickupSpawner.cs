@@ -19,14 +19,21 @@ public sealed class NetworkPickupSpawner : IRequestingPickupSpawner
         => NetClient.Current.Instantiate(resourcePath, position, rotation, 0, data);
 
     public bool Request(string resourcePath, Vector3 position, Quaternion rotation, object[] data,
-        Vector3 velocity, Vector3 spinDegrees, Action refusedLater)
+        Vector3 velocity, Vector3 spinDegrees, Action<GameObject?> answered)
     {
         if (WorldHost.Instance is not { } host) return false;
         bool decided = false;
         bool sent = host.RequestSpawn(resourcePath, position, rotation, data, new SpawnThrow(velocity, spinDegrees), answer =>
         {
-            if (!decided || answer.Accepted) return;
-            refusedLater();
+            // The host's own requests are decided before this returns: its caller learns the outcome from the result.
+            if (!decided) return;
+            if (!answer.Accepted)
+            {
+                answered(null);
+                return;
+            }
+            var made = NetClient.Current.GetView(answer.ViewId)?.GameObject;
+            if (made is not null) answered(made);
         });
         decided = true;
         return sent;
