@@ -16,7 +16,7 @@ namespace Thornwake.Game.World.Interaction;
 /// thrown ("ThrowRPC", to the clients in the room) and, once it lies still, where it came to
 /// rest ("SettledRPC", buffered for later joiners). The others then glide it to that pose and
 /// hold it there, so everybody sees the pickup at the same place. Both calls are taken only
-/// from the pickup's owner.
+/// from the pickup's owner (its controller: the host for a dropped stack, a room object).
 /// </para>
 /// </summary>
 public sealed class DroppedBody : NetworkBehaviour, IDroppedBody

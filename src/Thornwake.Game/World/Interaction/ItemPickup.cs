@@ -23,7 +23,8 @@ public enum PickupMethod
 /// "DestroyRPC", and the owner answers the first asker with "TakeGrantedRPC" and then
 /// destroys the pickup through the network layer (the answer travels ahead of the
 /// destruction). Later askers get no answer; the destruction reaches them. A pickup the
-/// inventory has no room for at all stays where it is.
+/// inventory has no room for at all stays where it is. "Owner" here is the view's controller:
+/// for a dropped stack, which is a room object, the host.
 /// </para>
 /// Instantiation data: [item id (int), count (int), durability (float, -1 when the item has none)].
 /// A pickup made without data (arrows, a thrown spear) or placed in the scene holds its default item.
