@@ -24,8 +24,8 @@ namespace Thornwake.Game.Host;
 /// </summary>
 public sealed class WorldHost : NetworkBehaviour
 {
-    public const string RequestCall = "SpawnRequestRPC";
-    public const string AnswerCall = "SpawnAnsweredRPC";
+    public const string RequestCall = nameof(SpawnRequestRPC);
+    public const string AnswerCall = nameof(SpawnAnsweredRPC);
     public const string ObjectName = "World Host";
     /// <summary>Longest path a request may name.</summary>
     public const int MaxPathLength = 128;
@@ -126,7 +126,8 @@ public sealed class WorldHost : NetworkBehaviour
         if (net.MasterClient is null) return false;
         int id = ++_nextRequest;
         _pending[id] = answered;
-        view.RPC(RequestCall, RpcTarget.MasterClient, id, path, position, rotation, data ?? [], thrown.Velocity, thrown.SpinDegrees);
+        object?[] payload = data ?? [];
+        view.RPC(RequestCall, RpcTarget.MasterClient, id, path, position, rotation, payload, thrown.Velocity, thrown.SpinDegrees);
         return true;
     }
 

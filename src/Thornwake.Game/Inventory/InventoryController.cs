@@ -17,8 +17,28 @@ namespace Thornwake.Game.Inventory;
 /// pieces down when the player takes damage. The holders are made once and reused for as
 /// long as the scene runs, so a holder's position in its list is its slot number.
 /// </summary>
-public sealed partial class InventoryController : SceneSingleton<InventoryController>
+public sealed partial class InventoryController : SceneSingleton<InventoryController>, IComponentParts<InventoryController.Parts>
 {
+    /// <summary>What a scene gives its inventory.</summary>
+    public sealed record Parts
+    {
+        /// <summary>The catalog; without one the inventory is disabled.</summary>
+        public required ItemCatalog? ItemDatabase { get; init; }
+        /// <summary>Names of the equipment containers of the window, one holder each.</summary>
+        public required IReadOnlyList<string> EquipmentNames { get; init; }
+        /// <summary>The hotbar's on-screen object.</summary>
+        public required GameObject? Hotbar { get; init; }
+        public required Thornwake.Toolkit.UI.InventoryScreen? Window { get; init; }
+    }
+
+    public void Use(Parts parts)
+    {
+        m_ItemDatabase = parts.ItemDatabase;
+        m_EquipmentList = [.. parts.EquipmentNames];
+        hotbar = parts.Hotbar;
+        window = parts.Window;
+    }
+
     public const string InventoryCollectionName = "Inventory";
     public const string HotbarCollectionName = "Hotbar";
 
@@ -146,6 +166,11 @@ public sealed partial class InventoryController : SceneSingleton<InventoryContro
         _registry.Drag.DroppedOutside = OnDroppedOutside;
         _registry.Inspector.DropAction = OnInspectorDrop;
         _registry.Inspector.NumberFormat = Context.App.NumberFormat;
+        Room.GameController.PlayerSpawned.Bind(this, Room.SpawnSlot.Inventory, p =>
+        {
+            SetPlayerListeners(p.Player);
+            playerStats = p.Stats;
+        });
     }
 
     protected override void OnDestroy()

@@ -16,8 +16,14 @@ public sealed class MapManager : Component
     public RectTransform? arrow;
     /// <summary>Template path of a home icon (an object with a rect transform).</summary>
     public string? home;
-    /// <summary>The local avatar (set at each spawn).</summary>
-    public Transform? player;
+    Transform? _player;
+
+    /// <summary>The local avatar: bound at each spawn, and taken from the latest spawn while the overlay was hidden.</summary>
+    public Transform? player
+    {
+        get => IsAlive(_player) ? _player : GameController.PlayerSpawned.Latest?.Transform;
+        set => _player = value;
+    }
 
     GameObject[]? homeIcons;
 
@@ -26,12 +32,14 @@ public sealed class MapManager : Component
 
     public static Vector2 MapPosition(Vector3 world) => new(world.X / Scale, world.Z / Scale);
 
+    protected override void Awake() => GameController.PlayerSpawned.Bind(this, SpawnSlot.MapOverlay, p => player = p.Transform);
+
     protected override void OnEnable()
     {
-        if (IsAlive(arrow) && IsAlive(player))
+        if (IsAlive(arrow) && player is { } at)
         {
-            arrow!.AnchoredPosition = MapPosition(player!.Position);
-            arrow.Transform.LocalRotation = Quat.Euler(0f, 0f, -player.EulerAngles.Y);
+            arrow!.AnchoredPosition = MapPosition(at.Position);
+            arrow.Transform.LocalRotation = Quat.Euler(0f, 0f, -at.EulerAngles.Y);
         }
         var bags = GameController.SleepingBag;
         if (bags.Count > 0 && IsAlive(mapParent) && !string.IsNullOrEmpty(home))

@@ -239,7 +239,7 @@ public sealed class GameSession : IDisposable
         {
             GameScenes.RegisterAll(ctx);
             var backend = new BackendClient(ServiceSettings.BackendAddress(ctx.Settings), ctx.Loggers.CreateLogger("Thornwake.Backend"));
-            GameServices.Install(ctx, backend, ServiceSettings.Net(ctx.Settings));
+            GameServices.Install(ctx, backend, ClientNetwork.Settings(ctx.Settings));
         });
         return new GameSession(ctx, embedded);
     }

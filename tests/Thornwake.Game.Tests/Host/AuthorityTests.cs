@@ -2,6 +2,7 @@ using Thornwake.Engine;
 using Thornwake.Game.Host;
 using Thornwake.Network;
 using Thornwake.Network.Wire;
+using Thornwake.Game.Tests.Room;
 using Thornwake.Testing;
 
 namespace Thornwake.Game.Tests.Host;
@@ -38,20 +39,15 @@ public sealed class AuthorityTests : IDisposable
     }
 
     [Fact]
-    public void A_call_from_nobody_in_the_room_passes_no_check()
+    public async Task A_call_from_nobody_in_the_room_passes_no_check()
     {
-        var ctx = _h.AddClient("solo");
-        var net = NetClient.For(ctx);
-        ctx.Run(() =>
-        {
-            net.OfflineMode = true;
-            Assert.True(net.CreateRoom("solo"));
-        });
-        _h.StepUntil(() => net.InRoom, what: "the offline room");
-        var view = ctx.Spawn("scene piece", g => g.AddComponent<NetworkView>(v => v.ViewId = SceneViews.Props[0])).GetComponent<NetworkView>()!;
+        using var room = await RoomFixture.StartAsync(RoomMode.Solo, RoomMap.Empty, "Ann");
+        var ann = room["Ann"];
+        var view = ann.Ctx.Spawn("scene piece", g => g.AddComponent<NetworkView>(v => v.ViewId = SceneViews.Props[0])).GetComponent<NetworkView>()!;
 
-        ctx.Run(() =>
+        ann.Run(() =>
         {
+            var net = ann.Net;
             var me = new RpcInfo(net.LocalPlayer, net.LocalPlayer.ActorNumber, view, 0);
             var stranger = new RpcInfo(null, 42, view, 0);
             Assert.True(Authority.IsHost);

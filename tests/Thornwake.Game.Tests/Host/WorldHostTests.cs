@@ -39,7 +39,7 @@ public sealed class WorldHostTests
     [Fact]
     public async Task A_stack_dropped_by_a_player_who_left_is_still_there_for_the_others_and_a_late_joiner_and_is_taken_once()
     {
-        using var room = await AvatarRoom.StartAsync("Ann", "Bob", "Cid");
+        using var room = await RoomFixture.StartAsync(RoomMode.Online, RoomMap.Real, "Ann", "Bob", "Cid");
         var (ann, bob, cid) = (room["Ann"], room["Bob"], room["Cid"]);
         room.H.StepFor(2f); // everybody lands where they spawned
 
@@ -119,12 +119,12 @@ public sealed class WorldHostTests
     [Fact]
     public async Task Bad_requests_and_answers_are_refused_and_counted_without_an_error()
     {
-        using var room = await AvatarRoom.StartAsync("Ann", "Bob", "Cid");
+        using var room = await RoomFixture.StartAsync(RoomMode.Online, RoomMap.Real, "Ann", "Bob", "Cid");
         var (ann, bob, cid) = (room["Ann"], room["Bob"], room["Cid"]);
         room.H.StepFor(2f);
         int stone = bob.Run(() => InventoryController.Instance!.Database!.FindByName("Stone")!.Id);
         string otherPath = bob.Run(() => "Pickups/" + InventoryController.Instance!.Database!.Items.First(i => i.HasWorldObject && i.WorldObject != "Stone").WorldObject);
-        var bobAt = bob.Run(() => AvatarRoom.Own(bob).Transform.Position);
+        var bobAt = bob.Run(() => RoomFixture.Own(bob).Transform.Position);
         var answers = new List<SpawnAnswer>();
 
         int expected = 0;
@@ -141,7 +141,7 @@ public sealed class WorldHostTests
         Assert.Equal(expected, ann.Run(() => RefusalLog.Current.CountFrom(bob.Net.LocalPlayer.ActorNumber)));
 
         // A player without an avatar asks for nothing.
-        cid.Run(() => cid.Net.Destroy(AvatarRoom.Own(cid).GameObject));
+        cid.Run(() => cid.Net.Destroy(RoomFixture.Own(cid).GameObject));
         room.H.StepFor(0.5f);
         cid.Run(() => Assert.True(WorldHost.Instance!.RequestSpawn("Pickups/Stone", Vector3.Zero, Quaternion.Identity, [stone, 1, -1f], default, answers.Add)));
         room.H.StepUntil(() => answers.Count == expected + 1, what: "the answer to Cid");

@@ -22,9 +22,9 @@ namespace Thornwake.Game.Room;
 /// </summary>
 public sealed class PlayerManager : NetworkBehaviour, IStreamObserver, INetworkInstantiated
 {
-    public const string InfoRequestRPCName = "InfoRequestRPC";
-    public const string InfoAcceptRPCName = "InfoAcceptRPC";
-    public const string EquipArmorRPCName = "EquipArmorRPC";
+    public const string InfoRequestRPCName = nameof(InfoRequestRPC);
+    public const string InfoAcceptRPCName = nameof(InfoAcceptRPC);
+    public const string EquipArmorRPCName = nameof(EquipArmorRPC);
 
     // ---- template settings ----
     public CCDrivenController? characterController;
@@ -132,7 +132,7 @@ public sealed class PlayerManager : NetworkBehaviour, IStreamObserver, INetworkI
             Log.LogWarning("The avatar {View} has no owner in the room to ask for its state", View);
             return;
         }
-        View!.RpcTo(owner, InfoRequestRPCName);
+        View!.RpcTo(owner, nameof(InfoRequestRPC));
     }
 
     // ---- remote calls ----
@@ -144,7 +144,7 @@ public sealed class PlayerManager : NetworkBehaviour, IStreamObserver, INetworkI
         float health = playerVitals?.Entity?.Health.Get() ?? GetComponent<EntityEventHub>()?.Health.Get() ?? 0f;
         int weapon = weaponManager?.WeaponID ?? 0;
         bool aim = weaponManager?.Aim ?? false;
-        view.RpcTo(info.Sender!, InfoAcceptRPCName, health, equipmentID.ToArray(), weapon, aim);
+        view.RpcTo(info.Sender!, nameof(InfoAcceptRPC), health, equipmentID.ToArray(), weapon, aim);
     }
 
     [RemoteCall]
@@ -181,7 +181,7 @@ public sealed class PlayerManager : NetworkBehaviour, IStreamObserver, INetworkI
     public void EquipArmor(int index, bool shown)
     {
         if (index < 0 || index >= equipmentID.Length) return;
-        if (View is { } view && Network.InRoom) view.RPC(EquipArmorRPCName, RpcTarget.Others, index, shown);
+        if (View is { } view && Network.InRoom) view.RPC(nameof(EquipArmorRPC), RpcTarget.Others, index, shown);
         equipmentID[index] = shown;
     }
 

@@ -19,14 +19,14 @@ public sealed class ChatManager : NetworkHelper
 {
     /// <summary>Where the default feed line is registered.</summary>
     public const string LineTemplatePath = "UI/Chat Line";
-    public const string RemoteCallName = "DisplayMessageRPC";
+    public const string RemoteCallName = nameof(DisplayMessageRPC);
     /// <summary>Colour of the sender's nickname in a chat message.</summary>
     public const string SenderColor = "<color=#57D957>";
 
-    static readonly ContextStatic<ChatManager> s_instance = new();
+    static readonly Singleton<ChatManager> s_instance = new(SingletonRule.FirstWins);
 
     /// <summary>The chat of the current scene, or null.</summary>
-    public static ChatManager? Instance => IsAlive(s_instance.Value) ? s_instance.Value : null;
+    public static ChatManager? Instance => s_instance.Instance;
 
     /// <summary>Parent of the visible feed lines, oldest first.</summary>
     public RectTransform? notificationsRect;
@@ -49,7 +49,7 @@ public sealed class ChatManager : NetworkHelper
 
     protected override void Awake()
     {
-        if (Instance is null) s_instance.Value = this;
+        s_instance.Register(this);
         if (IsAlive(chatInput))
         {
             chatInput!.OnEndEdit.AddListener(OnEndEdit);
@@ -59,7 +59,7 @@ public sealed class ChatManager : NetworkHelper
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(s_instance.Value, this)) s_instance.Value = null;
+        s_instance.Unregister(this);
     }
 
     /// <summary>The player is typing a chat message (keys are not for the game meanwhile).</summary>
@@ -107,7 +107,7 @@ public sealed class ChatManager : NetworkHelper
             Log.LogError("ChatManager on '{Object}' has no network view", GameObject.Name);
             return;
         }
-        view.RPC(RemoteCallName, RpcTarget.All, line);
+        view.RPC(nameof(DisplayMessageRPC), RpcTarget.All, line);
     }
 
     /// <summary>Shows one line of the feed sent by a player in the room.</summary>

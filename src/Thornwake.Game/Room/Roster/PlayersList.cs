@@ -16,7 +16,7 @@ namespace Thornwake.Game.Room;
 /// </summary>
 public sealed class PlayersList : NetworkCallbacksBehaviour
 {
-    public const string KickCallName = "KickRPC";
+    public const string KickCallName = nameof(KickRPC);
     public const string KickedTitle = "INFORMATION";
     public const string KickedText = "You were kicked from the server";
 
@@ -97,7 +97,7 @@ public sealed class PlayersList : NetworkCallbacksBehaviour
             return;
         }
         string nickname = player.NickName;
-        view.RpcTo(player, KickCallName);
+        view.RpcTo(player, nameof(KickRPC));
         // The relay enforces the removal, whatever the kicked client does with the call.
         net.Kick(player);
         if (IsAlive(chatManager))

@@ -86,12 +86,12 @@ public static class MapRoom
         {
             EquipmentNames = catalog is null ? ItemPropertyNames.EquipmentSlots : InventoryScreenOptions.EquipmentPlacesOf(catalog),
         });
-        var inventory = new GameObject("Inventory Controller").AddComponent<InventoryController>(c =>
+        var inventory = new GameObject("Inventory Controller").AddComponent<InventoryController, InventoryController.Parts>(new()
         {
-            c.m_ItemDatabase = catalog;
-            c.m_EquipmentList = [.. screen.EquipmentNames];
-            c.hotbar = screen.HotbarDock;
-            c.window = screen;
+            ItemDatabase = catalog,
+            EquipmentNames = screen.EquipmentNames,
+            Hotbar = screen.HotbarDock,
+            Window = screen,
         });
         var hotbar = screen.Hotbar.Container.GameObject.AddComponent<Hotbar>();
         var save = new GameObject("Player Save").AddComponent<PlayerSave>(s => { s.hotbar = hotbar; s.Inventory = inventory; });
@@ -140,16 +140,13 @@ public static class MapRoom
         var respawnTimer = BuildRespawnTimer(canvas.Transform, t);
         canvas.GameObject.AddComponent<RespawnTimerCue>(c => c.respawnTimer = respawnTimer.GameObject);
 
-        var controller = controllerObject.AddComponent<GameController>(c =>
+        // The player-facing pieces above bind themselves to each spawn (GameController.PlayerSpawned).
+        var controller = controllerObject.AddComponent<GameController, GameController.Parts>(new()
         {
-            c.m_ItemDatabase = catalog;
-            c.mainCamera = map.Camera;
-            c.hotbar = hotbar;
-            c.playerSave = save;
-            c.chatManager = room.Chat;
-            c.mapManager = overlay;
-            c.inventoryController = inventory;
-            c.characterEquipment = equipment;
+            ItemDatabase = catalog,
+            MainCamera = map.Camera,
+            PlayerSave = save,
+            Chat = room.Chat,
         });
         controllerObject.AddComponent<MessageQueueResume>();
         return new MapRoomObjects(map, controller, pause, overlay, equipment, respawnTimer, inventory, screen, hotbar, save, hud, room);

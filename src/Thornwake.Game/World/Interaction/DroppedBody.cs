@@ -21,8 +21,8 @@ namespace Thornwake.Game.World.Interaction;
 /// </summary>
 public sealed class DroppedBody : NetworkBehaviour, IDroppedBody
 {
-    public const string ThrowCall = "ThrowRPC";
-    public const string SettledCall = "SettledRPC";
+    public const string ThrowCall = nameof(ThrowRPC);
+    public const string SettledCall = nameof(SettledRPC);
     /// <summary>A throw that is still moving after this long is reported where it is.</summary>
     public const float SettleTimeout = 10f;
 
@@ -52,7 +52,7 @@ public sealed class DroppedBody : NetworkBehaviour, IDroppedBody
         if (View is not { } view || !Authority.Controls(view) || !Network.InRoom) return;
         _thrown = true;
         _thrownFor = 0f;
-        view.RPC(ThrowCall, RpcTarget.Others, body.Velocity, body.AngularVelocity);
+        view.RPC(nameof(ThrowRPC), RpcTarget.Others, body.Velocity, body.AngularVelocity);
     }
 
     /// <summary>No collider of this object touches any collider of <paramref name="other"/> (or below it) from now on.</summary>
@@ -84,7 +84,7 @@ public sealed class DroppedBody : NetworkBehaviour, IDroppedBody
         _thrownFor += Time.DeltaTime;
         if (!body.IsSleeping && _thrownFor < SettleTimeout) return;
         _thrown = false;
-        view.RPC(SettledCall, RpcTarget.OthersBuffered, Transform.Position, Transform.Rotation);
+        view.RPC(nameof(SettledRPC), RpcTarget.OthersBuffered, Transform.Position, Transform.Rotation);
     }
 
     void GlideTo(Vector3 target)

@@ -32,8 +32,6 @@ public enum PickupMethod
 public class ItemPickup : Interactable, INetworkInstantiated, IItemPickup
 {
     public const string PickedUpText = "Picked up <color=yellow>{0}</color> x {1}";
-    public const string DestroyCall = "DestroyRPC";
-    public const string TakeGrantedCall = "TakeGrantedRPC";
 
     /// <summary>The stack this pickup gives.</summary>
     public ItemStack? ItemToAdd { get; set; }
@@ -104,7 +102,7 @@ public class ItemPickup : Interactable, INetworkInstantiated, IItemPickup
             return;
         }
         _requested = true;
-        if (Authority.ControllerOf(view) is { } owner) view.RpcTo(owner, DestroyCall);
+        if (Authority.ControllerOf(view) is { } owner) view.RpcTo(owner, nameof(DestroyRPC));
         else Log.LogWarning("Pickup '{Name}' has no owner in the room to ask for it.", GameObject.Name);
     }
 
@@ -113,9 +111,9 @@ public class ItemPickup : Interactable, INetworkInstantiated, IItemPickup
     void DestroyRPC(RpcInfo info)
     {
         var view = View;
-        if (view is null || !Authority.Controls(view) || _granted || !Authority.CheckFromPlayer(info, DestroyCall)) return;
+        if (view is null || !Authority.Controls(view) || _granted || !Authority.CheckFromPlayer(info, nameof(DestroyRPC))) return;
         _granted = true;
-        if (info.Sender is { } taker && !taker.IsLocal) view.RpcTo(taker, TakeGrantedCall);
+        if (info.Sender is { } taker && !taker.IsLocal) view.RpcTo(taker, nameof(TakeGrantedRPC));
         Remove(view);
     }
 
@@ -123,7 +121,7 @@ public class ItemPickup : Interactable, INetworkInstantiated, IItemPickup
     [RemoteCall]
     void TakeGrantedRPC(RpcInfo info)
     {
-        if (!_requested || View is not { } view || !Authority.CheckFromOwner(view, info, TakeGrantedCall)) return;
+        if (!_requested || View is not { } view || !Authority.CheckFromOwner(view, info, nameof(TakeGrantedRPC))) return;
         _requested = false;
         Take();
     }

@@ -58,7 +58,7 @@ public class RaycastManager : Component
     void Unbind()
     {
         if (_bound is null) return;
-        _bound.InteractOnce.SetTryer(null);
+        _bound.InteractOnce.ReleaseTryer(TryInteract);
         _bound.Sleep.RemoveStartListener(OnSleepStarted);
         _bound = null;
     }

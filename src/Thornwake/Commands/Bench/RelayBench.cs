@@ -366,7 +366,7 @@ public static partial class RelayBench
             _nextBurst += Shared.BurstInterval;
             for (int i = 0; i < Shared.BurstCalls; i++)
             {
-                _view.RPC("BenchRPC", RpcTarget.All, Stopwatch.GetTimestamp(), _seq++);
+                _view.RPC(nameof(BenchRPC), RpcTarget.All, Stopwatch.GetTimestamp(), _seq++);
                 Stats.CallsSent++;
             }
         }
