@@ -193,7 +193,7 @@ public sealed partial class NetClient : IClientTransportHandler, IDisposable
         }
         string user = AuthValues?.Get("username") is { Length: > 0 } u ? u : "solo";
         ISoloRelay relay;
-        try { relay = factory.Start(new SoloRelayRequest(Settings.AppId, user, () => _ctx.Time.UnscaledSeconds, _ctx.Loggers)); }
+        try { relay = factory.Start(new SoloRelayRequest(Settings.AppId, user, () => _ctx.Time.UnscaledSeconds, _ctx.Loggers, NickName)); }
         catch (Exception e)
         {
             _log.LogError(e, "The solo relay could not start: {Message}", e.Message);
@@ -462,6 +462,7 @@ public sealed partial class NetClient : IClientTransportHandler, IDisposable
         State = ClientState.ConnectedToMaster;
         LocalPlayer.UserId = msg.UserId;
         if (AuthValues is not null) AuthValues.UserId = msg.UserId;
+        if (!string.IsNullOrEmpty(msg.Nickname)) LocalPlayer.NickName = msg.Nickname; // the relay names signed-in players itself
         _log.LogInformation("Connected to the {Relay} as {User}", IsSolo ? "solo relay" : "relay", msg.UserId);
         Raise<IConnectionCallbacks>(c => c.OnConnectedToMaster());
     }

@@ -28,6 +28,7 @@ public interface ISoloRelayFactory
 
 /// <summary>
 /// What a solo relay is started with: the application it serves, the player's user id, the
-/// client's own clock (seconds of unscaled time, so stepped tests stay exact) and the client's loggers.
+/// client's own clock (seconds of unscaled time, so stepped tests stay exact), the client's
+/// loggers and the player's nickname (the name the relay gives the player in its room).
 /// </summary>
-public sealed record SoloRelayRequest(string AppId, string UserId, Func<double> Clock, ILoggerFactory Loggers);
+public sealed record SoloRelayRequest(string AppId, string UserId, Func<double> Clock, ILoggerFactory Loggers, string? Nickname = null);

@@ -42,7 +42,7 @@ public sealed class SoloRelay : ISoloRelay
         _relay.Start(runLoop: false);
         // The token's account must be one the token can carry; any other name plays as "solo".
         string user = request.UserId.Length > 0 && !request.UserId.Contains('|') ? request.UserId : "solo";
-        string token = NetworkToken.Create(secret, user, time.GetUtcNow().AddDays(365));
+        string token = NetworkToken.Create(secret, user, time.GetUtcNow().AddDays(365), string.IsNullOrWhiteSpace(request.Nickname) ? null : request.Nickname);
         Auth = new AuthValues(AuthType.Custom).AddParameter("username", user).AddParameter("token", token);
     }
 
