@@ -115,6 +115,7 @@ public class RosterTests
         Assert.Equal(3, c.Net.CurrentRoom!.PlayerCount);
         Assert.Empty(f.Popups(c));
         Assert.Empty(f.Feed(c));
-        Assert.Contains(f.H.LogsOf(c.Ctx).Messages, m => m.StartsWith("Ignored a kick", StringComparison.Ordinal));
+        Assert.Contains(f.H.LogsOf(c.Ctx).Messages, m => m.StartsWith("Refused \"KickRPC\" from", StringComparison.Ordinal));
+        Assert.Equal(1, c.Run(() => Thornwake.Game.Host.RefusalLog.Current.Count(PlayersList.KickCallName)));
     }
 }

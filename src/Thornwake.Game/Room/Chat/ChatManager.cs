@@ -1,6 +1,7 @@
 using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Thornwake.Engine;
+using Thornwake.Game.Host;
 using Thornwake.Game.Lobby;
 using Thornwake.Network;
 
@@ -109,9 +110,12 @@ public sealed class ChatManager : NetworkHelper
         view.RPC(nameof(DisplayMessageRPC), RpcTarget.All, line);
     }
 
-    /// <summary>Shows one line of the feed.</summary>
+    /// <summary>Shows one line of the feed sent by a player in the room.</summary>
     [RemoteCall]
-    public void DisplayMessageRPC(string message) => ShowLine(message ?? "");
+    public void DisplayMessageRPC(string message, RpcInfo info)
+    {
+        if (Authority.CheckFromPlayer(info, RemoteCallName)) ShowLine(message ?? "");
+    }
 
     /// <summary>Sends the input field's text as the local player's chat message; an empty input sends nothing.</summary>
     public void SendMessageToAll()

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Thornwake.Engine;
+using Thornwake.Game.Host;
 using Thornwake.Game.Startup;
 using Thornwake.Network;
 
@@ -107,11 +108,7 @@ public sealed class PlayersList : NetworkCallbacksBehaviour
     [RemoteCall]
     public void KickRPC(RpcInfo info)
     {
-        if (info.Sender is not { IsMasterClient: true })
-        {
-            Log.LogWarning("Ignored a kick from {Sender}, who is not the master client", info.Sender?.ToString() ?? "actor " + info.SenderActor);
-            return;
-        }
+        if (!Authority.CheckFromHost(info, KickCallName)) return;
         TellKicked();
         var net = Network;
         if (net.InRoom) net.LeaveRoom();

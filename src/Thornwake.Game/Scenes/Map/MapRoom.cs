@@ -1,5 +1,6 @@
 using System.Numerics;
 using Thornwake.Engine;
+using Thornwake.Game.Host;
 using Thornwake.Game.Inventory;
 using Thornwake.Game.Lobby;
 using Thornwake.Game.Persistence;
@@ -35,7 +36,7 @@ public sealed record MapRoomObjects(
 public static class MapRoom
 {
     /// <summary>Scene view number of the game controller.</summary>
-    public const int ControllerViewId = 20;
+    public const int ControllerViewId = SceneViews.GameController;
     public const string HomeIconPath = "UI/Map Home";
     /// <summary>Reach of the avatar's look ray.</summary>
     public const float LookRayLength = 2.5f;
@@ -106,6 +107,8 @@ public static class MapRoom
         var pausePanel = UIFactory.Panel(canvas.Transform, "Pause Panel", t.Window, border: true);
         pausePanel.RectTransform.Center(240, 5 * (t.ControlHeight + 8) + 16);
 
+        // The host's keeper of the shared world: dropped stacks are room objects it makes.
+        WorldHost.Build();
         var controllerObject = new GameObject("Game Controller") { Tag = NetworkHelper.GameControllerTag };
         controllerObject.AddComponent<NetworkView>(v => { v.ViewId = ControllerViewId; v.Synchronization = StreamMode.Unreliable; });
         var pause = controllerObject.AddComponent<PauseManager>(p =>
