@@ -24,6 +24,15 @@ public sealed partial class InventoryController
         }
         var feet = player.Transform.Position + player.Transform.Forward * 0.6f + new Vector3(0f, 0.4f, 0f);
         object[] data = [stack.Id, stack.Count, stack.Durability];
+        if (spawner is IRequestingPickupSpawner { Requests: true } requesting)
+        {
+            // the room's host makes it; a refusal puts what fits back into the inventory
+            return requesting.Request("Pickups/" + def.WorldObject, feet, Random.Rotation, data, Vector3.Zero, Vector3.Zero, made =>
+            {
+                if (made is not null) return;
+                FindCollection(InventoryCollectionName)?.TryAddItem(stack, out _);
+            });
+        }
         var go = spawner.Instantiate("Pickups/" + def.WorldObject, feet, Random.Rotation, data);
         if (go is null) return false;
         if (go.GetComponent<IDroppedBody>() is { } body) body.IgnoreCollisionsWith(player.GameObject);

@@ -24,11 +24,6 @@ public static class BotTradeCommands
             int n = Whole(a[0], "N", 0, 8);
             return g => ExpectQueue(g, n);
         }));
-        yield return new("expect-items", spec("ITEM N", "wait until the inventory and hotbar hold N units of ITEM", 2, 2, a =>
-        {
-            int n = Whole(a[1], "N");
-            return g => ExpectItems(g, a[0], n);
-        }));
         yield return new("give-coins", spec("N", "add N coins to the wallet (as a reward would)", 1, 1, a =>
         {
             int n = Whole(a[0], "N", 1, 1_000_000);
@@ -86,17 +81,6 @@ public static class BotTradeCommands
             int count = queue.Jobs.Count();
             g.Seen = $"{count} jobs";
             return count == n;
-        });
-    }
-
-    static IEnumerator ExpectItems(BotGame g, string item, int n)
-    {
-        yield return OnMap(g);
-        yield return new WaitFor($"{n} {item}", () =>
-        {
-            int have = g.Inventory.GetItemCount(item) + (g.Inventory.FindCollection(InventoryController.HotbarCollectionName)?.GetItemCount(item) ?? 0);
-            g.Seen = $"{have} {item}";
-            return have == n;
         });
     }
 

@@ -4,11 +4,12 @@ using Thornwake.Toolkit;
 
 namespace Thornwake.Game.Tests.Trade;
 
-public sealed class CraftingQueueTests : IDisposable
+public sealed class CraftingQueueTests : IAsyncLifetime
 {
     readonly TradeRoom _room = new();
 
-    public void Dispose() => _room.Dispose();
+    public Task InitializeAsync() => _room.InitializeAsync();
+    public Task DisposeAsync() => _room.DisposeAsync();
 
     static readonly ItemDefinition Axe = TradeRoom.Recipe("Test Axe", 5, ("Wood", 2), ("Stone", 1));
 

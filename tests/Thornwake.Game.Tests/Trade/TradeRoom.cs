@@ -1,6 +1,7 @@
 using Thornwake.Engine;
 using Thornwake.Game.Inventory;
 using Thornwake.Game.Room;
+using Thornwake.Game.Tests.Room;
 using Thornwake.Game.Scenes;
 using Thornwake.Network;
 using Thornwake.Testing;
@@ -8,27 +9,24 @@ using Thornwake.Toolkit;
 
 namespace Thornwake.Game.Tests.Trade;
 
-/// <summary>One player alone in the map with the crafting panel, the wallet and the shop.</summary>
-public sealed class TradeRoom : IDisposable
+/// <summary>One player alone in the map (solo, the game's own map room) with the crafting panel, the wallet and the shop.</summary>
+public sealed class TradeRoom : IAsyncLifetime
 {
-    public TestHarness H { get; } = new();
-    public ClientContext Ctx { get; }
+    RoomFixture _room = null!;
 
-    public TradeRoom()
+    public TestHarness H => _room.H;
+    public ClientContext Ctx => _room.Players[0].Ctx;
+
+    public async Task InitializeAsync()
     {
-        Ctx = H.AddClient("crafter");
-        MapRoom.Register(Ctx);
-        var net = NetClient.For(Ctx);
-        Ctx.Run(() =>
-        {
-            net.NickName = "Crafter";
-            net.OfflineMode = true;
-            Assert.True(net.CreateRoom("solo"));
-        });
-        H.StepUntil(() => net.InRoom, what: "the solo room");
-        Ctx.Run(() => Ctx.Scenes.LoadScene(MapScene.Index));
-        H.StepUntil(() => Ctx.Run(() => GameController.isPlaying), what: "the first spawn");
+        _room = await RoomFixture.StartAsync(RoomMode.Solo, RoomMap.Real, "Crafter");
         H.Step(2);
+    }
+
+    public Task DisposeAsync()
+    {
+        _room.Dispose();
+        return Task.CompletedTask;
     }
 
     public T Run<T>(Func<T> f) => Ctx.Run(f);
@@ -55,5 +53,4 @@ public sealed class TradeRoom : IDisposable
         Recipe = new Recipe([.. ingredients.Select(i => new RecipeIngredient(i.Item, i.Amount))], duration),
     };
 
-    public void Dispose() => H.Dispose();
 }

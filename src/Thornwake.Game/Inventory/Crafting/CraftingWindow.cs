@@ -217,10 +217,10 @@ public sealed class CraftingWindow : Component
         var icon = UIFactory.Icon(go.Transform, "", 36, null, "Icon");
         icon.RectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(36, 36), new Vector2(26, 0));
         var name = UIFactory.Label(go.Transform, "", t.FontBody, TextAnchor.UpperLeft, t.Text, "Name");
-        name.RectTransform.Stretch(52, 4, 8, 26);
+        name.RectTransform.Stretch(64, 4, 8, 26);
         var needs = UIFactory.Label(go.Transform, "", t.FontSmall - 1, TextAnchor.LowerLeft, t.TextMuted, "Needs");
         needs.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        needs.RectTransform.Stretch(52, 26, 8, 4);
+        needs.RectTransform.Stretch(64, 26, 8, 4);
         return go;
     }
 

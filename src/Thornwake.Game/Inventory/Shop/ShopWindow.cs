@@ -38,7 +38,7 @@ public static class ShopWindow
             var icon = UIFactory.Icon(go.Transform, "", 34, null, "Icon");
             icon.RectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(34, 34), new Vector2(26, 0));
             var name = UIFactory.Label(go.Transform, "", t.FontBody, TextAnchor.MiddleLeft, t.Text, "Name");
-            name.RectTransform.Stretch(52, 0, 120, 0);
+            name.RectTransform.Stretch(64, 0, 120, 0);
             var coin = UIFactory.Icon(go.Transform, UIIcons.Coin, 20, new Color(1f, 0.85f, 0.2f), "Coin");
             coin.RectTransform.Anchor(new Vector2(1, 0.5f), new Vector2(20, 20), new Vector2(-90, 0));
             var price = UIFactory.Label(go.Transform, "", t.FontBody, TextAnchor.MiddleRight, new Color(1f, 0.9f, 0.5f), "Price");
