@@ -187,6 +187,27 @@ public class RoomWindowsTests
     }
 
     [Fact]
+    public async Task Protect_with_a_password_ticked_with_an_empty_password_flashes_the_field_and_sends_nothing()
+    {
+        using var f = await LobbyFixture.StartAsync();
+        var a = await f.SignInAsync("a", "Alice");
+        var v = f.OpenLobby(a);
+        f.H.Step();
+        OpenCreate(a, v, "Locked");
+        a.Run(() =>
+        {
+            v.Create!.passwordToggle!.IsOn = true;
+            v.Create.passwordField!.Text = "";
+            v.CreateConfirm!.Press();
+        });
+        Assert.True(v.Create!.passwordField!.Flashing());
+        Assert.False(v.Create.serverName!.Flashing());
+        Assert.False(v.Manager!.loadingUI!.ActiveSelf);
+        f.H.StepFor(2.5f);
+        Assert.False(a.Net.InRoom);
+    }
+
+    [Fact]
     public async Task Creating_under_the_name_of_a_listed_protected_room_joins_it_only_with_its_password()
     {
         using var f = await LobbyFixture.StartAsync();
