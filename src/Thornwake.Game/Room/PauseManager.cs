@@ -78,10 +78,18 @@ public sealed class PauseManager : Component
         Show(pauseCanvas, false);
     }
 
-    /// <summary>Leaves the room; solo play (the network layer's offline mode) ends and goes back to the first scene.</summary>
+    /// <summary>
+    /// Leaves the room; solo play (the network layer's offline mode) ends and goes back to the
+    /// first scene, and so does a client no longer in a room (a lost connection): leaving always works.
+    /// </summary>
     public void LeaveRoom()
     {
         var net = NetClient.For(Context);
+        if (!net.OfflineMode && !net.InRoom)
+        {
+            Context.Scenes.LoadScene(StartScene.Index);
+            return;
+        }
         if (!net.OfflineMode)
         {
             net.LeaveRoom();

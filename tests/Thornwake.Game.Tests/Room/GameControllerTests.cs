@@ -267,7 +267,7 @@ public sealed class GameControllerTests : IDisposable
     [Fact]
     public async Task Others_bags_are_never_spawn_places_and_arrivals_departures_and_respawns_are_announced()
     {
-        var clients = await _room.OnlineAsync("Ann", "Bob", "Cid");
+        var clients = await _room.OnlineAsync("Ann", "Bob", "<i>Cid");
         var (ann, bob, cid) = (clients[0], clients[1], clients[2]);
         var spawn = new Vector3(40, 7, -20);
         _room.Build(ann, () => ControllerRoom.AddSpawnPoint(spawn, 0f));
@@ -282,8 +282,8 @@ public sealed class GameControllerTests : IDisposable
         _room.Join(cid);
         _room.Build(cid, () => ControllerRoom.AddSpawnPoint(spawn, 0f));
         _room.H.StepUntil(() => ControllerRoom.Feed(bob).Length == 1, what: "Bob told of Cid");
-        Assert.Equal(["[Server]: <color=cyan>Bob</color> is connected", "[Server]: <color=cyan>Cid</color> is connected"], ControllerRoom.Feed(ann));
-        Assert.Equal(["[Server]: <color=cyan>Cid</color> is connected"], ControllerRoom.Feed(bob));
+        Assert.Equal(["[Server]: <color=cyan>Bob</color> is connected", "[Server]: <color=cyan><noparse><i>Cid</noparse></color> is connected"], ControllerRoom.Feed(ann));
+        Assert.Equal(["[Server]: <color=cyan><noparse><i>Cid</noparse></color> is connected"], ControllerRoom.Feed(bob));
 
         bob.Run(bc.Respawn);
         _room.H.StepUntil(() => ControllerRoom.Feed(cid).Length == 1, what: "Cid told of the respawn");
@@ -292,8 +292,10 @@ public sealed class GameControllerTests : IDisposable
 
         cid.Run(() => NetClient.Current.LeaveRoom());
         _room.H.StepUntil(() => ControllerRoom.Feed(bob).Length == 3, what: "Bob told of Cid leaving");
-        Assert.Equal("[Server]: <color=#C0C0C0>Cid</color> disconnected", ControllerRoom.Feed(bob)[^1]);
-        Assert.Equal("[Server]: <color=#C0C0C0>Cid</color> disconnected", ControllerRoom.Feed(ann)[^1]);
+        Assert.Equal("[Server]: <color=#C0C0C0><noparse><i>Cid</noparse></color> disconnected", ControllerRoom.Feed(bob)[^1]);
+        Assert.Equal("[Server]: <color=#C0C0C0><noparse><i>Cid</noparse></color> disconnected", ControllerRoom.Feed(ann)[^1]);
+        // A nickname with tags in it shows as it was typed.
+        Assert.Equal("[Server]: <i>Cid disconnected", RichText.StripTags(ControllerRoom.Feed(ann)[^1]));
     }
 
     [Fact]
@@ -327,15 +329,41 @@ public sealed class GameControllerTests : IDisposable
         Assert.Equal(0.25f, clients[0].Run(() => TimeOfDay.Instance!.NormalizedTime), 4);
     }
 
-    [Fact]
-    public async Task A_lost_connection_is_reported()
+    [Theory]
+    [InlineData(false, GameController.ConnectionLostText)]
+    [InlineData(true, GameController.ServerShutdownText)]
+    public async Task A_lost_connection_is_reported_and_the_player_is_taken_back_to_the_first_scene(bool relayStops, string text)
     {
         var ann = (await _room.OnlineAsync("Ann"))[0];
+        ann.Scenes.Register(StartScene.Index, "First", _ => new GameObject("First Scene Marker"));
         _room.Build(ann);
-        _room.DropNewestConnection();
+        // As in the real map, the popups outlive the map.
+        ann.Run(() => EngineObject.DontDestroyOnLoad(MessageManager.singleton!.Transform.Root.GameObject));
+        if (relayStops) _room.Services!.Host.Relay.Stop();
+        else _room.DropNewestConnection();
         _room.H.StepUntil(() => NetClient.For(ann).State == ClientState.Disconnected, what: "the loss");
+        _room.H.Step(2);
+        Assert.Equal(["INFORMATION: " + text], ControllerRoom.Popups(ann));
+        Assert.Equal(StartScene.Index, ann.Scenes.ActiveScene.BuildIndex);
+        Assert.Null(ann.Run(() => GameObject.FindObjectOfType<GameController>()));
+        ann.Run(() => MessageManager.singleton!.HideMessage());
         _room.H.Step();
-        Assert.Equal(["INFORMATION: Connection aborted.\nCheck your Internet connection"], ControllerRoom.Popups(ann));
+        Assert.Empty(ControllerRoom.Popups(ann));
+    }
+
+    [Fact]
+    public async Task Leave_goes_back_to_the_first_scene_when_the_room_is_already_gone()
+    {
+        var ann = (await _room.OnlineAsync("Ann"))[0];
+        ann.Scenes.Register(StartScene.Index, "First", _ => new GameObject("First Scene Marker"));
+        _room.Build(ann);
+        ann.Run(() => NetClient.Current.Disconnect());
+        _room.H.StepUntil(() => NetClient.For(ann).State == ClientState.Disconnected, what: "the disconnect");
+        _room.H.Step();
+        Assert.NotNull(ann.Run(() => GameObject.FindObjectOfType<GameController>()));
+        ann.Run(() => new GameObject("Pause").AddComponent<PauseManager>().LeaveRoom());
+        _room.H.Step(2);
+        Assert.Equal(StartScene.Index, ann.Scenes.ActiveScene.BuildIndex);
     }
 
     [Fact]
