@@ -95,10 +95,14 @@ public sealed class MenuManager : Component
 
     public void Menu() => Show(settingsUI, false);
 
-    /// <summary>Opens a web address with the system's handler.</summary>
+    public const string NoBrowserTitle = "INFORMATION";
+    public const string NoBrowserText = "No web browser could be opened.\nThe page is at ";
+
+    /// <summary>Opens a web address with the system's handler; when none can be opened, a popup shows the address.</summary>
     public void OpenURL(string url)
     {
-        if (!string.IsNullOrWhiteSpace(url)) Context.App.OpenUrl(url);
+        if (string.IsNullOrWhiteSpace(url)) return;
+        if (!Context.App.OpenUrl(url)) MessageManager.Show(NoBrowserTitle, NoBrowserText + RichText.Escape(url.Trim()));
     }
 
     public void Exit() => Context.App.Quit();

@@ -128,9 +128,16 @@ public static class ClientCommand
         return 0;
     }
 
+    /// <summary>"a, b, c or d": every built-in scene, as --help lists them.</summary>
+    public static string SceneList()
+    {
+        var names = DemoScene.Names;
+        return names.Length < 2 ? string.Join("", names) : string.Join(", ", names[..^1]) + " or " + names[^1];
+    }
+
     static void PrintHelp()
     {
-        Console.WriteLine("""
+        Console.WriteLine($$"""
             thornwake: a multiplayer survival game
 
             Usage:
@@ -141,7 +148,7 @@ public static class ClientCommand
               --profile NAME   play as another device (a data folder of its own)
               --headless       run without a window
               --frames N       stop after N frames
-              --scene NAME     open a built-in scene: demo, bench, icons, map-day, map-night or inventory
+              --scene NAME     open a built-in scene: {{SceneList()}}
               --scenario NAME  show a scripted screen on private services: menu, browser,
                                create, password, solo, players, chat or roster
                                (with --screenshot: saved once it is up)

@@ -8,10 +8,10 @@ namespace Thornwake.Game.Tests.Startup;
 public class MenuManagerTests
 {
     /// <summary>A device whose named account signs in by itself, up to the main menu.</summary>
-    static async Task<StartScreen> AtMenuAsync(StartupFixture f, string device, Action<SettingsStore>? settings = null)
+    static async Task<StartScreen> AtMenuAsync(StartupFixture f, string device, Action<SettingsStore>? settings = null, IWebOpener? webOpener = null)
     {
         await f.CreateAccountAsync(device, "Menu" + device.Length);
-        var s = f.Open(f.AddDevice(device, StartupFixture.SignedInBefore(), settings));
+        var s = f.Open(f.AddDevice(device, StartupFixture.SignedInBefore(), settings, webOpener: webOpener));
         f.H.WaitFor(() => s.MenuShown, "the main menu");
         f.H.Step();
         return s;
@@ -39,6 +39,22 @@ public class MenuManagerTests
         s.Press(second ? "Regional Community Button" : "Community Button");
         var opened = ((RecordingWebOpener)s.Context.App.WebOpener).Opened;
         Assert.Equal([second ? "https://community.example.org/ru/" : "https://community.example.org/"], opened);
+    }
+
+    sealed class NoBrowser : IWebOpener
+    {
+        public void Open(Uri address) => throw new System.ComponentModel.Win32Exception(2, "No such file or directory");
+    }
+
+    [Fact]
+    public async Task Community_shows_the_address_when_no_browser_can_be_opened()
+    {
+        using var f = await StartupFixture.StartAsync();
+        var s = await AtMenuAsync(f, "device-nobrowser", st => st.Set(StartupSettings.CommunityUrl, "https://community.example.org/"), new NoBrowser());
+        f.H.LogsOf(s.Context).ExpectContaining("Could not open a web address");
+        s.Press("Community Button");
+        f.H.Step();
+        Assert.Equal([(MenuManager.NoBrowserTitle, MenuManager.NoBrowserText + "https://community.example.org/")], s.Popups);
     }
 
     [Fact]
