@@ -102,6 +102,15 @@ public sealed class EventSystem : UIBehaviour
     /// <summary>An input field has the keyboard: game keys (movement, hotkeys) should not act on typing.</summary>
     public bool IsTextInputActive => CurrentSelectedGameObject?.GetComponent<InputField>() is { IsFocused: true };
 
+    /// <summary>
+    /// A text field has the keyboard: no game key (movement, hotkeys, digits, Escape, Enter) acts
+    /// while this holds. The same as <see cref="IsTextInputActive"/>; game code asks this one.
+    /// </summary>
+    public bool KeyboardCaptured => IsTextInputActive;
+
+    /// <summary>The client's current event system has a text field with the keyboard.</summary>
+    public static bool IsKeyboardCaptured => Current is { KeyboardCaptured: true };
+
     /// <summary>The pointer data of one button (position, press and drag targets).</summary>
     public PointerEventData PointerData(PointerButton button = PointerButton.Left) => _pointers[(int)button];
 

@@ -33,6 +33,8 @@ public sealed class PauseManager : Component
         var input = Context.Input;
         bool escape = input.GetKeyDown(Key.Escape), map = input.GetKeyDown(Key.M);
         if (!escape && !map) return;
+        // Keys typed into a field (or the key that just ended the chat's edit) are not the panels'.
+        if (EventSystem.IsKeyboardCaptured || EventSystem.Current is { KeyboardUsedThisFrame: true }) return;
         if (ChatManager.Instance is { } chat && (chat.IsTyping || chat.LastClosedFrame == Context.Time.FrameCount)) return;
         if (map)
         {
