@@ -20,7 +20,8 @@ namespace Thornwake.Engine;
 /// <item>the wheel scrolls the first scroll handler under the pointer;</item>
 /// <item>Tab moves the selection to the next control (Shift+Tab back); the selected object
 /// reads the keyboard (an input field types, Enter submits, Escape cancels); Enter on another
-/// control submits it (a button clicks).</item>
+/// control submits it (a button clicks); Escape that no control used closes the topmost
+/// <see cref="CloseOnEscape"/> panel.</item>
 /// </list>
 /// One event system per client is current; a second one stays idle while the first lives.
 /// </summary>
@@ -308,6 +309,12 @@ public sealed class EventSystem : UIBehaviour
         }
         var selected = CurrentSelectedGameObject;
         if (selected is not null) UpdateSelected(input, selected);
+        // Escape closes the topmost panel that asks for it, before any game code reads the key.
+        if (!KeyboardUsedThisFrame && input.GetKeyDown(Key.Escape) && UI.TopmostCloseOnEscape() is { } panel)
+        {
+            panel.Dismiss();
+            KeyboardUsedThisFrame = true;
+        }
     }
 
     void UpdateSelected(InputState input, GameObject selected)

@@ -378,3 +378,40 @@ public class InputFieldScrollingTests
         Assert.False(f.Events.KeyboardUsedThisFrame);
     }
 }
+
+public class CloseOnEscapeTests
+{
+    [Fact]
+    public void Escape_closes_the_topmost_panel_only_after_a_field_being_edited_took_its_own()
+    {
+        using var f = new UIFixture();
+        var low = f.Box("low", 0, 0, 400, 400).GameObject;
+        CloseOnEscape.AddTo(low);
+        var high = UIFactory.Canvas("High", 5);
+        var window = UIFactory.Window(high.Transform, "HIGH", 300, 200, out var body, name: "High Window");
+        var field = UIFactory.InputField(body.Transform, "text", name: "Field");
+        var later = f.Box("later in the low canvas", 0, 0, 50, 50).GameObject;
+        var closed = new List<string>();
+        CloseOnEscape.AddTo(later, () => { closed.Add("later"); later.SetActive(false); });
+        f.Step();
+
+        field.ActivateInputField();
+        f.Step();
+        Assert.True(f.Events.KeyboardCaptured);
+        f.Tap(Key.Escape);
+        Assert.False(field.IsFocused);
+        Assert.True(window.IsOpen, "the field's Escape ends its edit only");
+        Assert.True(f.Events.KeyboardUsedThisFrame);
+
+        f.Tap(Key.Escape);
+        Assert.False(window.IsOpen, "the higher canvas's window first");
+        Assert.True(f.Events.KeyboardUsedThisFrame);
+        f.Tap(Key.Escape);
+        Assert.Equal(["later"], closed);
+        Assert.True(low.ActiveSelf);
+        f.Tap(Key.Escape);
+        Assert.False(low.ActiveSelf);
+        f.Tap(Key.Escape);
+        Assert.False(f.Events.KeyboardUsedThisFrame, "with nothing to close, Escape is the game's");
+    }
+}

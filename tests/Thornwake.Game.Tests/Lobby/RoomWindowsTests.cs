@@ -187,6 +187,34 @@ public class RoomWindowsTests
     }
 
     [Fact]
+    public async Task Escape_closes_the_lobby_window_on_top_and_only_that_one()
+    {
+        using var f = await LobbyFixture.StartAsync();
+        var a = await f.SignInAsync("a", "Alice");
+        var v = f.OpenLobby(a);
+        f.H.Step();
+        void Escape() { a.Ctx.Input.Feed.Tap(Key.Escape); f.H.Step(); }
+        foreach (var (open, window) in new (Button, UIWindow)[] { (v.CreateButton!, v.CreateWindow!), (v.SearchButton!, v.SearchWindow!), (v.NicknameButton!, v.NicknameWindow!) })
+        {
+            a.Run(open.Press);
+            f.H.Step();
+            Assert.True(window.IsOpen);
+            Escape();
+            Assert.False(window.IsOpen, window.GameObject.Name + " closed by Escape");
+        }
+
+        // A popup over a window goes first.
+        a.Run(v.CreateButton!.Press);
+        a.Run(() => v.Manager!.ShowError("over the window"));
+        f.H.Step();
+        Escape();
+        Assert.Empty(v.Popups());
+        Assert.True(v.CreateWindow!.IsOpen);
+        Escape();
+        Assert.False(v.CreateWindow.IsOpen);
+    }
+
+    [Fact]
     public async Task Protect_with_a_password_ticked_with_an_empty_password_flashes_the_field_and_sends_nothing()
     {
         using var f = await LobbyFixture.StartAsync();

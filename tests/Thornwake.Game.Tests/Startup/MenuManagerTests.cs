@@ -58,18 +58,53 @@ public class MenuManagerTests
     }
 
     [Fact]
-    public async Task Escape_quits_from_the_main_menu_but_not_from_the_agreement()
+    public async Task Escape_asks_before_quitting_from_the_main_menu_and_does_nothing_at_the_agreement()
     {
         using var f = await StartupFixture.StartAsync();
         var fresh = f.Open(f.AddDevice("device-fresh", new MemoryPreferenceStore()));
         fresh.Context.Input.Feed.Tap(Key.Escape);
         f.H.Step(2);
         Assert.False(fresh.Context.App.IsQuitRequested);
+        Assert.Equal("agreement", fresh.Showing());
 
         var s = await AtMenuAsync(f, "device-escape");
-        s.Context.Input.Feed.Tap(Key.Escape);
-        f.H.Step();
+        var quit = s.Menu.quitUI!;
+        void Escape() { s.Context.Input.Feed.Tap(Key.Escape); f.H.Step(); }
+
+        Escape();
+        Assert.True(quit.ActiveSelf, "Escape asks first");
+        Assert.False(s.Context.App.IsQuitRequested);
+        Escape();
+        Assert.False(quit.ActiveSelf, "a second Escape takes the question back");
+        Assert.False(s.Context.App.IsQuitRequested);
+
+        Escape();
+        s.Press("Cancel Quit Button");
+        Assert.False(quit.ActiveSelf);
+        Escape();
+        s.Press("Quit Button");
         Assert.True(s.Context.App.IsQuitRequested);
+    }
+
+    [Fact]
+    public async Task Escape_closes_the_topmost_panel_first_the_settings_then_a_popup_over_them()
+    {
+        using var f = await StartupFixture.StartAsync();
+        var s = await AtMenuAsync(f, "device-escape-panels");
+        var settings = s.Menu.settingsUI!;
+        void Escape() { s.Context.Input.Feed.Tap(Key.Escape); f.H.Step(); }
+
+        s.Press("SETTINGS Button");
+        s.Context.Run(() => MessageManager.Show("INFORMATION", "over the settings"));
+        f.H.Step();
+        Escape();
+        Assert.Empty(s.Popups);
+        Assert.True(settings.ActiveSelf);
+        Escape();
+        Assert.False(settings.ActiveSelf);
+        Assert.True(s.Menu.mainUI!.ActiveSelf);
+        Assert.False(s.Menu.quitUI!.ActiveSelf);
+        Assert.False(s.Context.App.IsQuitRequested);
     }
 
     [Fact]
