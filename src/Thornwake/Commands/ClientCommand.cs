@@ -150,7 +150,8 @@ public static class ClientCommand
               --frames N       stop after N frames
               --scene NAME     open a built-in scene: {{SceneList()}}
               --scenario NAME  show a scripted screen on private services: menu, browser,
-                               create, password, solo, players, chat or roster
+                               create, password, solo, players, chat or roster; menu-input
+                               and room-input report what the screen shows as it changes
                                (with --screenshot: saved once it is up)
               --screenshot F   save what the window shows after the last frame as PNG F
                                (after 120 frames unless --frames says otherwise)
