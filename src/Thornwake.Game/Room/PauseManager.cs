@@ -17,6 +17,10 @@ public sealed class PauseManager : Component
     public GameObject? mapCanvas;
     /// <summary>The local avatar's view (set at each spawn).</summary>
     public MouseLook? mouseLook;
+    /// <summary>Asks before EXIT quits; without one, EXIT quits at once.</summary>
+    public Thornwake.Game.UI.Common.ConfirmDialog? confirmDialog;
+
+    public const string ExitQuestion = "Quit Thornwake?";
 
     public bool IsPaused => IsAlive(pauseCanvas) && pauseCanvas!.ActiveSelf;
 
@@ -102,4 +106,11 @@ public sealed class PauseManager : Component
     }
 
     public void Exit() => Context.App.Quit();
+
+    /// <summary>The pause panel's EXIT: asks "Quit Thornwake?" first.</summary>
+    public void AskToExit()
+    {
+        if (IsAlive(confirmDialog)) confirmDialog!.Ask(ExitQuestion, "QUIT", Exit);
+        else Exit();
+    }
 }

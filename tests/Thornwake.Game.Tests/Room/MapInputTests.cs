@@ -7,13 +7,13 @@ using Thornwake.Testing;
 
 namespace Thornwake.Game.Tests.Room;
 
-/// <summary>Keys typed into a text field of the map are the field's alone.</summary>
-public sealed class KeyboardCaptureTests : IDisposable
+/// <summary>The map's keys and panels alone on the map: typed keys are a text field's alone; the pause panel.</summary>
+public sealed class MapInputTests : IDisposable
 {
     readonly TestHarness _h = new();
     readonly ClientContext _ctx;
 
-    public KeyboardCaptureTests()
+    public MapInputTests()
     {
         _ctx = _h.AddClient("solo");
         MapRoom.Register(_ctx);
@@ -90,5 +90,32 @@ public sealed class KeyboardCaptureTests : IDisposable
         // Back in play, the same keys act again.
         Type("3");
         Assert.Equal(2, Slot);
+    }
+
+    [Fact]
+    public void The_pause_panel_has_resume_on_top_and_exit_asks_before_quitting()
+    {
+        Tap(Key.Escape);
+        var pause = _ctx.Run(() => GameObject.FindObjectOfType<PauseManager>()!);
+        Assert.True(_ctx.Run(() => pause.IsPaused));
+        Button Named(string name) => _ctx.Run(() => GameObject.FindObjectsOfType<Button>(includeInactive: true).First(b => b.GameObject.Name == name));
+        float Y(string name) => _ctx.Run(() => Named(name).RectTransform.ScreenRect.Y);
+        Assert.True(Y("RESUME Button") < Y("PLAYERS Button") && Y("LEAVE Button") < Y("EXIT Button"), "RESUME on top, EXIT at the bottom");
+
+        _ctx.Run(Named("EXIT Button").Press);
+        _h.Step();
+        var confirm = _ctx.Run(() => pause.confirmDialog!);
+        Assert.True(_ctx.Run(() => confirm.IsOpen));
+        Assert.False(_ctx.App.IsQuitRequested);
+        Assert.Equal(PauseManager.ExitQuestion, _ctx.Run(() => confirm.question!.Value));
+        Tap(Key.Escape);
+        Assert.False(_ctx.Run(() => confirm.IsOpen));
+        Assert.True(_ctx.Run(() => pause.IsPaused), "Escape closed the question, not the pause panel");
+        Assert.False(_ctx.App.IsQuitRequested);
+
+        _ctx.Run(Named("EXIT Button").Press);
+        _h.Step();
+        _ctx.Run(confirm.Confirm);
+        Assert.True(_ctx.App.IsQuitRequested);
     }
 }
