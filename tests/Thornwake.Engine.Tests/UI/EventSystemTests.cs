@@ -415,3 +415,51 @@ public class CloseOnEscapeTests
         Assert.False(f.Events.KeyboardUsedThisFrame, "with nothing to close, Escape is the game's");
     }
 }
+
+public class InputFieldEditingTests
+{
+    [Fact]
+    public void Ctrl_A_selects_the_whole_text_which_typing_replaces_and_backspace_clears()
+    {
+        using var f = new UIFixture();
+        var field = UIFactory.InputField(f.Root, "name", name: "Field");
+        field.RectTransform.Place(100, 100, 300, 40);
+        f.Click(field);
+        f.Type("hello");
+        f.Chord(Key.LeftControl, Key.A);
+        Assert.True(field.AllSelected);
+        f.Type("bye");
+        Assert.Equal("bye", field.Text);
+        Assert.False(field.AllSelected);
+
+        f.Chord(Key.LeftControl, Key.A);
+        f.Tap(Key.Backspace);
+        Assert.Equal("", field.Text);
+
+        f.Type("abc");
+        f.Chord(Key.LeftControl, Key.A);
+        f.Tap(Key.LeftArrow);
+        Assert.False(field.AllSelected);
+        f.Type("x");
+        Assert.Equal("abxc", field.Text);
+    }
+
+    [Fact]
+    public void A_text_at_its_limit_shows_a_counter_and_a_cut_is_reported()
+    {
+        using var f = new UIFixture();
+        var field = UIFactory.InputField(f.Root, "name", characterLimit: 5, name: "Field");
+        field.RectTransform.Place(100, 100, 300, 40);
+        int cuts = 0;
+        field.LimitReached.AddListener(() => cuts++);
+        f.Click(field);
+        f.Type("abcd");
+        Assert.False(field.AtLimit);
+        Assert.DoesNotContain("/5", f.Draw().AllText());
+        f.Type("efgh");
+        Assert.Equal("abcde", field.Text);
+        Assert.True(field.AtLimit);
+        Assert.Equal(1, cuts);
+        Assert.Contains("5/5", f.Draw().AllText());
+    }
+}
