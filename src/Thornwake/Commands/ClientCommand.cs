@@ -63,7 +63,9 @@ public static class ClientCommand
     /// </summary>
     static int RunScenario(ClientArgs opts, Scenario scenario)
     {
-        if (!DisplayCheck.Available(out var why))
+        // Held until the window has its own connection, so the X server never sits without clients meanwhile.
+        using var probe = DisplayCheck.Open(out var why);
+        if (probe is null)
         {
             Console.Error.WriteLine($"thornwake: {why}");
             return 1;
