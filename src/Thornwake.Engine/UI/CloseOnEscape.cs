@@ -4,7 +4,8 @@ namespace Thornwake.Engine;
 /// Marks a panel or dialog that Escape closes while it shows. The event system gives Escape
 /// to the topmost one (in drawing order: canvas sort order, then hierarchy order) before game
 /// code sees the key, and marks the key as used (<see cref="EventSystem.KeyboardUsedThisFrame"/>);
-/// a text field being edited still takes its own Escape first. Closing calls <see cref="Close"/>
+/// a text field being edited inside the panel ends its edit and closes with it, one outside
+/// takes its own Escape first. Closing calls <see cref="Close"/>
 /// when set, else closes the object's <see cref="UIWindow"/>, else deactivates the object.
 /// </summary>
 public sealed class CloseOnEscape : UIBehaviour

@@ -308,9 +308,12 @@ public sealed class EventSystem : UIBehaviour
             return;
         }
         var selected = CurrentSelectedGameObject;
+        bool editing = selected?.GetComponent<InputField>() is { IsFocused: true };
         if (selected is not null) UpdateSelected(input, selected);
-        // Escape closes the topmost panel that asks for it, before any game code reads the key.
-        if (!KeyboardUsedThisFrame && input.GetKeyDown(Key.Escape) && UI.TopmostCloseOnEscape() is { } panel)
+        // Escape closes the topmost panel that asks for it, before any game code reads the key;
+        // a field being edited inside that panel goes with it, one outside keeps its Escape.
+        if (input.GetKeyDown(Key.Escape) && UI.TopmostCloseOnEscape() is { } panel
+            && (!KeyboardUsedThisFrame || editing && selected!.Transform.IsChildOf(panel.Transform)))
         {
             panel.Dismiss();
             KeyboardUsedThisFrame = true;

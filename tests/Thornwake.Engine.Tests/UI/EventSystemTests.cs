@@ -382,11 +382,13 @@ public class InputFieldScrollingTests
 public class CloseOnEscapeTests
 {
     [Fact]
-    public void Escape_closes_the_topmost_panel_only_after_a_field_being_edited_took_its_own()
+    public void Escape_closes_the_topmost_panel_with_a_field_edited_inside_it_but_not_over_one_outside()
     {
         using var f = new UIFixture();
         var low = f.Box("low", 0, 0, 400, 400).GameObject;
         CloseOnEscape.AddTo(low);
+        var outside = UIFactory.InputField(f.Root, "outside", name: "Outside Field");
+        outside.RectTransform.Place(500, 500, 200, 40);
         var high = UIFactory.Canvas("High", 5);
         var window = UIFactory.Window(high.Transform, "HIGH", 300, 200, out var body, name: "High Window");
         var field = UIFactory.InputField(body.Transform, "text", name: "Field");
@@ -395,17 +397,21 @@ public class CloseOnEscapeTests
         CloseOnEscape.AddTo(later, () => { closed.Add("later"); later.SetActive(false); });
         f.Step();
 
-        field.ActivateInputField();
+        // A field being edited outside the topmost panel takes its own Escape only.
+        outside.ActivateInputField();
         f.Step();
         Assert.True(f.Events.KeyboardCaptured);
         f.Tap(Key.Escape);
-        Assert.False(field.IsFocused);
-        Assert.True(window.IsOpen, "the field's Escape ends its edit only");
+        Assert.False(outside.IsFocused);
+        Assert.True(window.IsOpen, "the outside field's Escape ends its edit only");
         Assert.True(f.Events.KeyboardUsedThisFrame);
 
+        // One inside the panel ends its edit and the panel closes with it.
+        field.ActivateInputField();
+        f.Step();
         f.Tap(Key.Escape);
+        Assert.False(field.IsFocused);
         Assert.False(window.IsOpen, "the higher canvas's window first");
-        Assert.True(f.Events.KeyboardUsedThisFrame);
         f.Tap(Key.Escape);
         Assert.Equal(["later"], closed);
         Assert.True(low.ActiveSelf);
