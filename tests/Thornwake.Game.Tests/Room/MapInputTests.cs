@@ -3,34 +3,45 @@ using Thornwake.Game.Inventory;
 using Thornwake.Game.Room;
 using Thornwake.Game.Scenes;
 using Thornwake.Network;
+using Thornwake.Backend;
+using Thornwake.Game.Lobby;
 using Thornwake.Testing;
 
 namespace Thornwake.Game.Tests.Room;
 
 /// <summary>The map's keys and panels alone on the map: typed keys are a text field's alone; the pause panel.</summary>
-public sealed class MapInputTests : IDisposable
+public sealed class MapInputTests : IAsyncLifetime
 {
     readonly TestHarness _h = new();
-    readonly ClientContext _ctx;
+    ClientContext _ctx = null!;
 
-    public MapInputTests()
+    /// <summary>One player alone in a room on the real relay, on the game's own map.</summary>
+    public async Task InitializeAsync()
     {
+        var services = await _h.StartServicesAsync(Link.Memory);
         _ctx = _h.AddClient("solo");
         MapRoom.Register(_ctx);
         var net = NetClient.For(_ctx);
         _ctx.Run(() =>
         {
+            string token = NetworkToken.Create(services.Host.Backend.TokenSecret.Span, "solo", DateTimeOffset.UtcNow.AddHours(1));
+            net.AuthValues = new AuthValues(AuthType.Custom).AddParameter("username", "solo").AddParameter("token", token);
             net.NickName = "Solo";
-            net.OfflineMode = true;
-            Assert.True(net.CreateRoom("solo"));
+            net.ConnectUsingSettings(MultiplayerConnector.GameVersion);
         });
-        _h.StepUntil(() => net.InRoom, what: "the offline room");
+        _h.StepUntil(() => net.State == ClientState.ConnectedToMaster, what: "connected");
+        _ctx.Run(() => Assert.True(net.CreateRoom("camp", new RoomOptions { MaxPlayers = 4 })));
+        _h.StepUntil(() => net.InRoom, what: "the room");
         _ctx.Run(() => _ctx.Scenes.LoadScene(MapScene.Index));
         _h.StepUntil(() => _ctx.Run(() => GameController.isPlaying), what: "the first spawn");
         _h.Step(2);
     }
 
-    public void Dispose() => _h.Dispose();
+    public Task DisposeAsync()
+    {
+        _h.Dispose();
+        return Task.CompletedTask;
+    }
 
     void Tap(Key k)
     {
