@@ -37,6 +37,7 @@ public sealed class BotCommand : ICommand
 
         Steps:
         {BotCommands.Describe()}
+        {StationBotCommands.Describe()}
         """;
 
     public int Run(string[] args)
