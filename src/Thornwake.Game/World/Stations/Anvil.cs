@@ -210,6 +210,7 @@ public sealed class Anvil : SharedContainer, IAnvil
             return true;
         }
         _asked = (RequiredItem[])RequiredItems!.Clone();
+        _repairedStack = InputHolder.CurrentItem;
         View!.RPC(RepairCall, RpcTarget.MasterClient);
         return true;
     }
@@ -313,6 +314,7 @@ public sealed class Anvil : SharedContainer, IAnvil
     {
         if (!IsFromMaster(info) || _asked is not { } cost) return;
         _asked = null;
+        _repairedStack = null;
         Pay(cost);
         Repairing.ForceStop();
     }
@@ -322,8 +324,6 @@ public sealed class Anvil : SharedContainer, IAnvil
     {
         if (!IsFromMaster(info) || !float.IsFinite(progress)) return;
         RepairProgress.Set(progress);
-        // the master stopped (or finished) the repair this client asked for
-        if (progress == 0f && !IsMaster && _asked is not null && !InputHolder.HasItem) Repairing.ForceStop();
     }
 
     /// <summary>The requirements text of the anvil's window; <paramref name="enough"/> and <paramref name="missing"/> are hex colours.</summary>

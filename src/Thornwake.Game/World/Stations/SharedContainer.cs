@@ -343,6 +343,15 @@ public abstract class SharedContainer : Interactable, IInRoomCallbacks, IMatchma
 
     public void OnJoinedRoom() => AskOwner();
 
+    public void OnLeftRoom()
+    {
+        // a room's claims and flags mean nothing in the next one
+        _asked = false;
+        _claimPending = false;
+        _userActor = 0;
+        if (InUse && !_listening) SetInUse(false, byThisClient: false);
+    }
+
     // ---- stored contents ----
 
     /// <summary>Asks the world save to store this station's contents under <see cref="id"/>; nothing while the id is -1.</summary>
