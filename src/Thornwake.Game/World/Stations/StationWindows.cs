@@ -64,6 +64,8 @@ public sealed class StationWindows : Component
     {
         // E closes the window it opened, but not in the frame the same press opened it
         if (_open is null || inventory is null || _openedFrame == Time.FrameCount) return;
+        // an E typed into the chat is a letter
+        if (Room.ChatManager.Instance is { } chat && (chat.IsTyping || chat.LastClosedFrame == Time.FrameCount)) return;
         if (Input.GetKeyDown(Key.E)) inventory.SetState.Try(InventoryMode.Closed);
     }
 
