@@ -104,6 +104,47 @@ public sealed class MapStationTests : IDisposable
         Assert.True(fire.IsBurning.Get());
     }
 
+    [Fact]
+    public void The_anvil_window_shows_what_a_repair_needs_and_its_button_repairs()
+    {
+        var (anvil, player, panel) = _ctx.Run(() =>
+            (GameObject.FindObjectOfType<Anvil>()!, GameController.LocalPlayer!, GameObject.FindObjectOfType<StationPanel>(true)!));
+        StandBefore(player, anvil.Transform.Position);
+        _ctx.Input.Feed.Tap(Key.E);
+        _h.Step(2);
+        var inventory = _ctx.Run(() => InventoryController.Instance!);
+        Assert.Equal(InventoryMode.Anvil, inventory.State.Get());
+        Assert.Equal(StationLayout.Anvil, panel.Layout);
+        Assert.Equal(Anvil.PlaceItemText, panel.Requirements.Value);
+
+        _ctx.Run(() =>
+        {
+            var db = inventory.Database!;
+            var hatchet = db.FindByName("Stone Hatchet")!;
+            inventory.FindCollection("Inventory")!.Slots[5].ItemHolder!.SetItem(
+                new ItemStack(hatchet, 1, ItemProperties.ChangePropertyValue(hatchet.Properties, "Durability", 50f)));
+            Assert.Equal(DragOutcome.Moved, ContainerRegistry.Instance.Drag.Drag(inventory.FindCollection("Inventory")!.Slots[5], panel.AnvilInput.Container.Slots[0]));
+        });
+        Assert.StartsWith("Requires: \n<color=#FF4040>", panel.Requirements.Value);
+        Assert.False(panel.RepairButton.Interactable);
+        _ctx.Run(() =>
+        {
+            foreach (var entry in anvil.RequiredItems!)
+                inventory.AddItemToCollection(inventory.Database!.FindByName(entry.Name)!.Id, entry.Needs, "Inventory", out _);
+        });
+        Assert.DoesNotContain("#FF4040", panel.Requirements.Value);
+        Assert.True(panel.RepairButton.Interactable);
+
+        _ctx.Run(() => panel.RepairButton.Press());
+        Assert.True(anvil.Repairing.Active);
+        _h.StepFor(1f);
+        Assert.True(panel.ShownProgress > 0.2f);
+        _h.StepUntil(() => anvil.ResultHolder.HasItem, maxSeconds: 5f, what: "the repaired hatchet");
+        Assert.Equal(anvil.ResultHolder.CurrentItem!.DurabilityProperty!.Float.Default, anvil.ResultHolder.CurrentItem.Durability);
+        Assert.Equal(Anvil.PlaceItemText, panel.Requirements.Value);
+        Assert.Equal(0, _ctx.Run(() => anvil.RequiredItems!.Sum(i => inventory.GetItemCount(i.Name))));
+    }
+
     /// <summary>Puts the player 1.5 m from <paramref name="target"/>, looking down at it.</summary>
     void StandBefore(PlayerEventHandler player, Vector3 target)
     {

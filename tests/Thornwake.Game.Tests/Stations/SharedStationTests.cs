@@ -214,9 +214,15 @@ public sealed class SharedStationTests : IDisposable
         var anvils = OnAll(rigs, r => r.Anvil());
         Open(a, anvils[1], InventoryMode.Anvil);
         _h.StepUntil(() => anvils[0].m_Used && anvils[2].m_Used, what: "in use");
+        // a newcomer hears only that the anvil is in use, not by whom
+        var c = StationRoom.Join(_h, _h.Services!, "late");
+        StationRoom.EnterRoom(_h, c);
+        var late = c.Anvil();
+        _h.StepUntil(() => late.m_Used, what: "the newcomer told it is in use");
+        Assert.Equal(0, late.UserActor);
 
         a.Run(() => NetClient.Current.LeaveRoom());
-        _h.StepUntil(() => !anvils[0].m_Used && !anvils[2].m_Used, what: "freed");
+        _h.StepUntil(() => !anvils[0].m_Used && !anvils[2].m_Used && !late.m_Used, what: "freed");
         Open(b, anvils[2], InventoryMode.Anvil);
     }
 

@@ -146,7 +146,8 @@ public sealed class StationWindows : Component
     {
         if (_open is not Anvil anvil || panel is null) return;
         panel.SetRequirements(anvil.RequirementsText(m_EnoughColor, m_MissingColor));
-        panel.SetRepairEnabled(anvil.InputItemReadyForRepair.Get() && !anvil.Repairing.Active);
+        bool enough = anvil.RequiredItems is { } items && items.All(i => i.HasEnough());
+        panel.SetRepairEnabled(anvil.InputItemReadyForRepair.Get() && enough && !anvil.Repairing.Active);
     }
 
     void OnRepairPressed()
