@@ -35,7 +35,7 @@ public static class BotScript
             string command = words[0].ToLowerInvariant();
             var args = words.Skip(1).ToArray();
             if (!BotCommands.All.TryGetValue(command, out var spec) && !StationBotCommands.All.TryGetValue(command, out spec))
-                throw new BotScriptException($"{fileName}:{number}: unknown step '{words[0]}' (known: {string.Join(", ", BotCommands.All.Keys.Concat(StationBotCommands.All.Keys).Order(StringComparer.Ordinal))})");
+                throw new BotScriptException($"{fileName}:{number}: unknown step '{words[0]}' (known: {string.Join(", ", BotCommands.All.Keys.Order(StringComparer.Ordinal).Concat(StationBotCommands.All.Keys.Order(StringComparer.Ordinal)))})");
             try
             {
                 steps.Add(spec.Build(number, lines[i].Trim(), command, args));
