@@ -80,7 +80,7 @@ public sealed partial class NetClient
         int me = LocalPlayer.ActorNumber;
         var go = Spawn(path, position, rotation, group, data, me, me, null, ids =>
         {
-            if (!_offline) SendReliable(w => new InstantiateMsg(path, ids, position, rotation, group, data).Write(w));
+            SendReliable(w => new InstantiateMsg(path, ids, position, rotation, group, data).Write(w));
         });
         if (go is null) return null;
         NotifyInstantiated(go, new RpcInfo(LocalPlayer, me, go.GetComponent<NetworkView>(), _ctx.Time.UnscaledSeconds));
@@ -110,7 +110,7 @@ public sealed partial class NetClient
         int me = LocalPlayer.ActorNumber;
         var go = Spawn(path, position, rotation, group, data, me, Protocol.RoomOwner, null, ids =>
         {
-            if (!_offline) SendReliable(w => new InstantiateMsg(path, ids, position, rotation, group, data).Write(w, MsgType.InstantiateRoom));
+            SendReliable(w => new InstantiateMsg(path, ids, position, rotation, group, data).Write(w, MsgType.InstantiateRoom));
         });
         if (go is null) return null;
         NotifyInstantiated(go, new RpcInfo(LocalPlayer, me, go.GetComponent<NetworkView>(), _ctx.Time.UnscaledSeconds));
@@ -207,7 +207,7 @@ public sealed partial class NetClient
             _log.LogWarning("Network destroy of {View} refused: only its owner or the master client may destroy it", view);
             return;
         }
-        if (!_offline) SendReliable(w => IntsMsg.Write(w, MsgType.Destroy, view._objectId));
+        SendReliable(w => IntsMsg.Write(w, MsgType.Destroy, view._objectId));
         DestroyLocally(view);
     }
 
@@ -250,8 +250,7 @@ public sealed partial class NetClient
             return false;
         }
         if (CurrentRoom!.GetPlayer(actor) is null) return false;
-        if (_offline) Loopback(w => IntsMsg.Write(w, MsgType.OwnerChanged, LocalPlayer.ActorNumber, view._objectId, actor));
-        else SendReliable(w => IntsMsg.Write(w, MsgType.TransferOwnership, view._objectId, actor));
+        SendReliable(w => IntsMsg.Write(w, MsgType.TransferOwnership, view._objectId, actor));
         return true;
     }
 
@@ -281,16 +280,11 @@ public sealed partial class NetClient
             return;
         }
         if (view._networkDestroyed || !view._registered) return;
+        if (!IsHandled(view, method, args))
+            _log.LogErrorOnce($"Remote call \"{method}\" on '{view.GameObject.Name}': no component of the object takes ({ArgTypes(args)})");
         if (args.Length > WireLimits.MaxArguments || !args.All(a => ValueCodec.IsSupported(a)))
         {
             _log.LogError("Remote call \"{Method}\": an argument has a type the network cannot carry", method);
-            return;
-        }
-        if (_offline)
-        {
-            int me = LocalPlayer.ActorNumber;
-            bool toSelf = target is RpcTarget.All or RpcTarget.AllBuffered or RpcTarget.MasterClient || (target == RpcTarget.Player && targetActor == me);
-            if (toSelf) Loopback(w => Hot.WriteRpcIn(w, me, view.ViewId, method, args));
             return;
         }
         SendReliable(w => Hot.WriteRpc(w, view.ViewId, target, targetActor, method, args));
@@ -323,9 +317,22 @@ public sealed partial class NetClient
             }
         }
         if (!handled)
-            _log.LogWarning("No remote-call handler \"{Method}\" on '{Object}' takes ({Args})", method, view.GameObject.Name,
-                string.Join(", ", args.Select(a => a?.GetType().Name ?? "null")));
+            _log.LogWarning("No remote-call handler \"{Method}\" on '{Object}' takes ({Args})", method, view.GameObject.Name, ArgTypes(args));
     }
+
+    /// <summary>Whether a component of the view's object has a remote-call handler of that name taking these arguments.</summary>
+    static bool IsHandled(NetworkView view, string method, object?[] args)
+    {
+        foreach (var c in view.GameObject.Components)
+        {
+            if (c.IsDestroyed || !RpcMethods.Of(c.GetType()).TryGetValue(method, out var candidates)) continue;
+            foreach (var m in candidates)
+                if (m.Accepts(args)) return true;
+        }
+        return false;
+    }
+
+    static string ArgTypes(object?[] args) => string.Join(", ", args.Select(a => a?.GetType().Name ?? "null"));
 
     // ---- events ----
 
@@ -337,20 +344,6 @@ public sealed partial class NetClient
         {
             _log.LogError("Event {Code}: the content holds a value the network cannot carry", code);
             return false;
-        }
-        if (_offline)
-        {
-            if (receivers != EventReceivers.Others)
-            {
-                int me = LocalPlayer.ActorNumber;
-                Loopback(w =>
-                {
-                    var tmp = new WireWriter(64);
-                    ValueCodec.Write(tmp, content);
-                    Hot.WriteEventIn(w, me, code, tmp.WrittenSpan);
-                });
-            }
-            return true;
         }
         var d = reliable ? Delivery.Reliable : Delivery.Unreliable;
         var w = _out.Begin(d, out int mark);
@@ -457,7 +450,7 @@ public sealed partial class NetClient
             _log.LogError("LoadLevel({Index}): no such scene", index);
             return;
         }
-        if (InRoom && IsMasterClient && AutomaticallySyncScene && !_offline)
+        if (InRoom && IsMasterClient && AutomaticallySyncScene)
             SendReliable(w => IntsMsg.Write(w, MsgType.LoadScene, index));
         LoadSceneForRoom(index);
     }

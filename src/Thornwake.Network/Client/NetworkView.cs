@@ -108,14 +108,3 @@ public sealed class NetworkView : Component
 
     public override string ToString() => $"view {ViewId} of '{(IsDestroyed ? "(destroyed)" : GameObject.Name)}' owned by {OwnerActorNr}";
 }
-
-static class LogOnce
-{
-    static readonly HashSet<string> s_seen = new();
-
-    public static void LogWarningOnce(this Microsoft.Extensions.Logging.ILogger log, string message)
-    {
-        lock (s_seen) if (!s_seen.Add(message)) return;
-        Microsoft.Extensions.Logging.LoggerExtensions.LogWarning(log, "{Message}", message);
-    }
-}

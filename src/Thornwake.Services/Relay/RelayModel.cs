@@ -14,6 +14,8 @@ sealed class Peer(int id, string remote, long connectedAt)
     public PeerState State = PeerState.Handshake;
 
     public string AppId = "", GameVersion = "", UserId = "", Nickname = "";
+    /// <summary>The nickname came from the relay token (the account's display name); the client cannot change it.</summary>
+    public bool NicknameStamped;
     public Space? Space;
     public Lobby? Lobby;
     public Room? Room;

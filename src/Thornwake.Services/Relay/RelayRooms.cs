@@ -391,7 +391,7 @@ public sealed partial class RelayServer
 
     void OnSetPlayer(Peer p, PlayerChangeMsg msg)
     {
-        string? nick = msg.Nickname is null ? null : CleanName(msg.Nickname);
+        string? nick = msg.Nickname is null || p.NicknameStamped ? null : CleanName(msg.Nickname);
         if (nick is not null) p.Nickname = nick;
         var member = p.Member;
         if (member is null) return;

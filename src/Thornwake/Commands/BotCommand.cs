@@ -37,7 +37,6 @@ public sealed class BotCommand : ICommand
 
         Steps:
         {BotCommands.Describe()}
-        {StationBotCommands.Describe()}
         """;
 
     public int Run(string[] args)

@@ -31,7 +31,7 @@ public static class BotCommands
     {
         ["nickname"] = Spec("NAME", "name a new account at the nickname panel (an account that has it already goes on)", 1, 1,
             a => g => Nickname(g, a[0])),
-        ["solo"] = Spec("", "play offline from the main menu (PLAY SOLO) and wait for the map", 0, 0, _ => Solo),
+        ["solo"] = Spec("", "play solo from the main menu (PLAY) and wait for the map", 0, 0, _ => Solo),
         ["create"] = Spec("ROOM [PASSWORD] [MAXPLAYERS]", "create a room in the server browser and wait for the map", 1, 3, a =>
         {
             byte max = a.Length > 2 ? (byte)Whole(a[2], "MAXPLAYERS", LobbyCreateRoom.MinPlayers, LobbyCreateRoom.MaxPlayersLimit) : (byte)8;
@@ -129,7 +129,7 @@ public static class BotCommands
         }),
         ["leave"] = Spec("", "leave the room (the pause menu's LEAVE) and wait for the main menu", 0, 0, _ => Leave),
         ["quit"] = Spec("", "quit the game (the pause menu's EXIT); the script ends here", 0, 0, _ => Quit),
-    };
+    }.Concat(BotTradeCommands.Steps(Spec)).Concat(StationBotCommands.Steps(Spec)).ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal);
 
     static BotCommandSpec Spec(string usage, string help, int min, int max, Func<string[], Func<BotGame, IEnumerator>> build)
         => new(usage, help, (line, text, command, args) =>

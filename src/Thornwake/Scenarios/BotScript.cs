@@ -34,8 +34,8 @@ public static class BotScript
             if (words.Count == 0) continue;
             string command = words[0].ToLowerInvariant();
             var args = words.Skip(1).ToArray();
-            if (!BotCommands.All.TryGetValue(command, out var spec) && !StationBotCommands.All.TryGetValue(command, out spec))
-                throw new BotScriptException($"{fileName}:{number}: unknown step '{words[0]}' (known: {string.Join(", ", BotCommands.All.Keys.Order(StringComparer.Ordinal).Concat(StationBotCommands.All.Keys.Order(StringComparer.Ordinal)))})");
+            if (!BotCommands.All.TryGetValue(command, out var spec))
+                throw new BotScriptException($"{fileName}:{number}: unknown step '{words[0]}' (known: {string.Join(", ", BotCommands.All.Keys.Order(StringComparer.Ordinal))})");
             try
             {
                 steps.Add(spec.Build(number, lines[i].Trim(), command, args));

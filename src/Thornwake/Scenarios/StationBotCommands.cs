@@ -21,45 +21,34 @@ public static class StationBotCommands
 {
     static readonly ConditionalWeakTable<BotGame, SharedContainer> s_current = new();
 
-    public static readonly IReadOnlyDictionary<string, BotCommandSpec> All = new Dictionary<string, BotCommandSpec>(StringComparer.Ordinal)
+    public static IEnumerable<KeyValuePair<string, BotCommandSpec>> Steps(BotTradeCommands.SpecMaker spec)
     {
-        ["open-station"] = Spec("campfire|furnace|anvil|box [N]", "walk up to the Nth (from 0) such station of the map, look at it, use it and wait for its window", 1, 2, a =>
+        yield return new("open-station", spec("campfire|furnace|anvil|box [N]", "walk up to the Nth (from 0) such station of the map, look at it, use it and wait for its window", 1, 2, a =>
         {
             string kind = Kind(a[0]);
             int n = a.Length > 1 ? Whole(a[1], "N", 0, 99) : 0;
             return g => Open(g, kind, n);
-        }),
-        ["close-station"] = Spec("", "close the station's window (E) and wait until the station is free here", 0, 0, _ => Close),
-        ["put"] = Spec("ITEM SLOT", "drag the first stack of ITEM in the inventory onto the station's SLOT", 2, 2, a => g => Put(g, a[0], a[1])),
-        ["take"] = Spec("SLOT", "drag the stack in the station's SLOT onto the first empty inventory slot", 1, 1, a => g => Take(g, a[0])),
-        ["repair"] = Spec("", "press the anvil's repair button and wait until the repair runs or is refused", 0, 0, _ => Repair),
-        ["expect-burning"] = Spec("on|off", "wait until the station burns (or does not)", 1, 1, a =>
+        }));
+        yield return new("close-station", spec("", "close the station's window (E) and wait until the station is free here", 0, 0, _ => Close));
+        yield return new("put", spec("ITEM SLOT", "drag the first stack of ITEM in the inventory onto the station's SLOT (fuel, input, result or a number)", 2, 2, a => g => Put(g, a[0], a[1])));
+        yield return new("take", spec("SLOT", "drag the stack in the station's SLOT onto the first empty inventory slot", 1, 1, a => g => Take(g, a[0])));
+        yield return new("repair", spec("", "press the anvil's repair button; fails when the repair is refused", 0, 0, _ => Repair));
+        yield return new("expect-burning", spec("on|off", "wait until the station burns (or does not)", 1, 1, a =>
         {
             bool on = a[0].ToLowerInvariant() switch { "on" => true, "off" => false, _ => throw new FormatException($"on or off, not '{a[0]}'") };
             return g => ExpectBurning(g, on);
-        }),
-        ["expect-progress"] = Spec("MIN", "wait until the station's progress bar shows at least MIN (0 to 1)", 1, 1, a =>
+        }));
+        yield return new("expect-progress", spec("MIN", "wait until the station's progress is at least MIN (0 to 1)", 1, 1, a =>
         {
             float min = Number(a[0], "MIN");
             return g => ExpectProgress(g, min);
-        }),
-        ["expect-station-slot"] = Spec("SLOT ITEM|- [COUNT]", "wait until the station's SLOT holds COUNT (any) units of ITEM, or is empty (-)", 2, 3, a =>
+        }));
+        yield return new("expect-station-slot", spec("SLOT ITEM|- [COUNT]", "wait until the station's SLOT holds COUNT (any) units of ITEM, or is empty (-)", 2, 3, a =>
         {
             int? count = a.Length > 2 ? Whole(a[2], "COUNT", 1) : null;
             return g => ExpectSlot(g, a[0], a[1], count);
-        }),
-    };
-
-    static BotCommandSpec Spec(string usage, string help, int min, int max, Func<string[], Func<BotGame, IEnumerator>> build)
-        => new(usage, help, (line, text, command, args) =>
-        {
-            if (args.Length < min || args.Length > max)
-                throw new FormatException(min == max ? $"{command} takes {min} word(s), not {args.Length}" : $"{command} takes {min} to {max} words, not {args.Length}");
-            return new BotStep(line, text, command, args, build(args));
-        });
-
-    public static string Describe()
-        => string.Join('\n', All.Select(kv => $"  {(kv.Key + " " + kv.Value.Usage).TrimEnd(),-44} {kv.Value.Help}"));
+        }));
+    }
 
     static string Kind(string word) => word.ToLowerInvariant() switch
     {

@@ -1,6 +1,7 @@
 using Thornwake.Game.Inventory;
 using Thornwake.Game.World.Interaction;
 using Thornwake.Game.World.Stations;
+using Thornwake.Game.Tests.Room;
 using Thornwake.Testing;
 using Thornwake.Toolkit;
 using static Thornwake.Game.Tests.Stations.StationRig;
@@ -8,20 +9,26 @@ using static Thornwake.Game.Tests.Stations.StationRig;
 namespace Thornwake.Game.Tests.Stations;
 
 /// <summary>The anvil on the master client of a solo room.</summary>
-public sealed class AnvilTests : IDisposable
+public sealed class AnvilTests : IAsyncLifetime
 {
-    readonly TestHarness _h = new();
-    readonly StationRig _r;
-    readonly Anvil _anvil;
+    StationRoom _room = null!;
+    StationRig _r = null!;
+    TestHarness _h => _room.H;
+    Anvil _anvil = null!;
 
-    public AnvilTests()
+    public async Task InitializeAsync()
     {
-        _r = StationRoom.Offline(_h);
+        _room = await StationRoom.StartAsync(RoomMode.Solo);
+        _r = _room.Rigs[0];
         _anvil = _r.Anvil();
         _h.Step();
     }
 
-    public void Dispose() => _h.Dispose();
+    public Task DisposeAsync()
+    {
+        _room?.Dispose();
+        return Task.CompletedTask;
+    }
 
     ItemStack WornAxe(float durability)
         => new(_r.Def(Axe), 1, ItemPickup.ChangePropertyValue(_r.Def(Axe).Properties, "Durability", durability));

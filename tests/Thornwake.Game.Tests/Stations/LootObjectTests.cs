@@ -1,6 +1,7 @@
 using Thornwake.Engine;
 using Thornwake.Game.Inventory;
 using Thornwake.Game.World.Stations;
+using Thornwake.Game.Tests.Room;
 using Thornwake.Testing;
 using static Thornwake.Game.Tests.Stations.StationRig;
 
@@ -8,16 +9,18 @@ namespace Thornwake.Game.Tests.Stations;
 
 public sealed class LootObjectTests : IDisposable
 {
-    readonly TestHarness _h = new();
+    StationRoom? _room;
 
-    public void Dispose() => _h.Dispose();
+    TestHarness _h => _room!.H;
+
+    public void Dispose() => _room?.Dispose();
 
     static ItemGenerationRule[] Rules => [new() { ItemName = "Stone", MinAmount = 6, MaxAmount = 6 }, new() { ItemName = "Log", MinAmount = 2, MaxAmount = 2 }];
 
     [Fact]
-    public void Opening_swings_the_lid_six_degrees_in_the_first_frame_and_closing_brings_it_back()
+    public async Task Opening_swings_the_lid_six_degrees_in_the_first_frame_and_closing_brings_it_back()
     {
-        var r = StationRoom.Offline(_h);
+        var r = (_room = await StationRoom.StartAsync(RoomMode.Solo)).Rigs[0];
         var box = r.Box();
         _h.Step();
         r.Use(box);
@@ -35,9 +38,9 @@ public sealed class LootObjectTests : IDisposable
     }
 
     [Fact]
-    public void A_box_that_cannot_open_says_it_is_used()
+    public async Task A_box_that_cannot_open_says_it_is_used()
     {
-        var r = StationRoom.Offline(_h);
+        var r = (_room = await StationRoom.StartAsync(RoomMode.Solo)).Rigs[0];
         var box = r.Box();
         _h.Step();
         r.Run(() => r.Inventory.InventoryAction());
@@ -51,9 +54,9 @@ public sealed class LootObjectTests : IDisposable
     }
 
     [Fact]
-    public void Loading_fills_slots_without_sending_and_an_empty_saved_slot_keeps_the_rule_item()
+    public async Task Loading_fills_slots_without_sending_and_an_empty_saved_slot_keeps_the_rule_item()
     {
-        var r = StationRoom.Offline(_h);
+        var r = (_room = await StationRoom.StartAsync(RoomMode.Solo)).Rigs[0];
         var box = r.Box(rules: Rules);
         _h.Step();
         Assert.Equal((Stone, 6, -1f), r.In(box.ItemHolders[0]));
@@ -68,9 +71,9 @@ public sealed class LootObjectTests : IDisposable
     }
 
     [Fact]
-    public void Closing_stores_a_box_only_when_it_is_marked_for_saving()
+    public async Task Closing_stores_a_box_only_when_it_is_marked_for_saving()
     {
-        var r = StationRoom.Offline(_h);
+        var r = (_room = await StationRoom.StartAsync(RoomMode.Solo)).Rigs[0];
         var box = r.Box();
         _h.Step();
         var store = new RecordingStore();
@@ -87,14 +90,13 @@ public sealed class LootObjectTests : IDisposable
     [Fact]
     public async Task The_initial_items_come_from_the_owner_and_a_newcomer_does_not_refill_a_box()
     {
-        var rigs = await StationRoom.StartAsync(_h, 1);
+        var rigs = (_room = await StationRoom.StartAsync(RoomMode.Online, 1)).Rigs;
         var m = rigs[0];
         var box = m.Box(rules: Rules);
         _h.Step(2);
         m.Run(() => box.ItemHolders[0].RemoveFromStack(4, out _));
 
-        var c = StationRoom.Join(_h, _h.Services!, "late");
-        StationRoom.EnterRoom(_h, c);
+        var c = await _room!.JoinAsync("Latecomer");
         var late = c.Box(rules: Rules);
         _h.StepUntil(() => late.ItemHolders[1].HasItem, what: "the newcomer's copy");
         _h.Step(5);

@@ -3,6 +3,7 @@ using Thornwake.Engine;
 using Thornwake.Game.Inventory;
 using Thornwake.Game.Room;
 using Thornwake.Game.Scenes;
+using Thornwake.Game.Tests.Room;
 using Thornwake.Game.World.Stations;
 using Thornwake.Network;
 using Thornwake.Testing;
@@ -12,28 +13,24 @@ using Thornwake.Toolkit.UI;
 namespace Thornwake.Game.Tests.Stations;
 
 /// <summary>The map's stations in solo play, used with the keyboard and the mouse.</summary>
-public sealed class MapStationTests : IDisposable
+public sealed class MapStationTests : IAsyncLifetime
 {
-    readonly TestHarness _h = new();
-    readonly ClientContext _ctx;
+    RoomFixture _room = null!;
+    ClientContext _ctx = null!;
 
-    public MapStationTests()
+    TestHarness _h => _room.H;
+
+    public async Task InitializeAsync()
     {
-        _ctx = _h.AddClient("solo");
-        MapRoom.Register(_ctx);
-        var net = NetClient.For(_ctx);
-        _ctx.Run(() =>
-        {
-            net.NickName = "Solo";
-            net.OfflineMode = true;
-            Assert.True(net.CreateRoom("solo"));
-        });
-        _h.StepUntil(() => net.InRoom, what: "the offline room");
-        _ctx.Run(() => _ctx.Scenes.LoadScene(MapScene.Index));
-        _h.StepUntil(() => _ctx.Run(() => GameController.isPlaying), what: "the first spawn");
+        _room = await RoomFixture.StartAsync(RoomMode.Solo, RoomMap.Real, "Solo");
+        _ctx = _room.Players[0].Ctx;
     }
 
-    public void Dispose() => _h.Dispose();
+    public Task DisposeAsync()
+    {
+        _room?.Dispose();
+        return Task.CompletedTask;
+    }
 
     [Fact]
     public void The_map_has_its_stations_beside_the_first_spawn_point_as_scene_objects()
@@ -49,7 +46,7 @@ public sealed class MapStationTests : IDisposable
             foreach (var s in all)
             {
                 Assert.True(s.View!.IsSceneView);
-                Assert.InRange(s.View.ViewId, 100, 199);
+                Assert.True(Thornwake.Game.Host.SceneViews.Stations.Contains(s.View.ViewId));
                 Assert.InRange(Vector2.Distance(new(s.Transform.Position.X, s.Transform.Position.Z), new(home.X, home.Z)), 8f, 10.5f);
             }
             Assert.Equal(7, all.Select(s => s.View!.ViewId).Distinct().Count());

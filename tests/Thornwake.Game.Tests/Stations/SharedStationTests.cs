@@ -2,6 +2,7 @@ using Thornwake.Game.Inventory;
 using Thornwake.Game.World.Interaction;
 using Thornwake.Game.World.Stations;
 using Thornwake.Network;
+using Thornwake.Game.Tests.Room;
 using Thornwake.Testing;
 using Thornwake.Toolkit;
 using static Thornwake.Game.Tests.Stations.StationRig;
@@ -11,9 +12,11 @@ namespace Thornwake.Game.Tests.Stations;
 /// <summary>Stations shared by the clients of one room on the real relay; the first client is the master.</summary>
 public sealed class SharedStationTests : IDisposable
 {
-    readonly TestHarness _h = new();
+    StationRoom? _room;
 
-    public void Dispose() => _h.Dispose();
+    TestHarness _h => _room!.H;
+
+    public void Dispose() => _room?.Dispose();
 
     List<T> OnAll<T>(IEnumerable<StationRig> rigs, Func<StationRig, T> make)
     {
@@ -31,7 +34,7 @@ public sealed class SharedStationTests : IDisposable
     [Fact]
     public async Task A_puts_fuel_and_meat_into_a_campfire_the_master_burns_it_and_B_sees_it_burn_and_takes_the_meat()
     {
-        var rigs = await StationRoom.StartAsync(_h, 3);
+        var rigs = (_room = await StationRoom.StartAsync(RoomMode.Online, 3)).Rigs;
         var (m, a, b) = (rigs[0], rigs[1], rigs[2]);
         var fires = OnAll(rigs, r => r.Campfire());
 
@@ -69,7 +72,7 @@ public sealed class SharedStationTests : IDisposable
     [Fact]
     public async Task Contents_travel_with_their_durability_emptying_travels_as_minus_ones_and_nothing_is_echoed()
     {
-        var rigs = await StationRoom.StartAsync(_h, 2);
+        var rigs = (_room = await StationRoom.StartAsync(RoomMode.Online, 2)).Rigs;
         var (m, a) = (rigs[0], rigs[1]);
         var boxes = OnAll(rigs, r => r.Box(cover: false));
         int echoes = 0;
@@ -109,7 +112,7 @@ public sealed class SharedStationTests : IDisposable
     [MemberData(nameof(Impossible))]
     public async Task A_set_with_values_no_honest_client_sends_changes_nothing_and_is_logged(int slot, int itemId, int amount, float durability)
     {
-        var rigs = await StationRoom.StartAsync(_h, 2);
+        var rigs = (_room = await StationRoom.StartAsync(RoomMode.Online, 2)).Rigs;
         var (m, a) = (rigs[0], rigs[1]);
         var boxes = OnAll(rigs, r => r.Box(cover: false));
         m.Run(() => boxes[0].Holders[0].SetItem(m.Stack(Stone, 4)));
@@ -125,7 +128,7 @@ public sealed class SharedStationTests : IDisposable
     [Fact]
     public async Task A_newcomer_gets_the_contents_then_the_in_use_flag_then_the_burning_state()
     {
-        var rigs = await StationRoom.StartAsync(_h, 2);
+        var rigs = (_room = await StationRoom.StartAsync(RoomMode.Online, 2)).Rigs;
         var (m, a) = (rigs[0], rigs[1]);
         var fires = OnAll(rigs, r => r.Campfire());
         Open(a, fires[1], InventoryMode.Campfire);
@@ -136,8 +139,7 @@ public sealed class SharedStationTests : IDisposable
         });
         _h.StepUntil(() => fires[1].IsBurning.Get(), what: "burning");
 
-        var c = StationRoom.Join(_h, _h.Services!, "late");
-        StationRoom.EnterRoom(_h, c);
+        var c = await _room!.JoinAsync("Latecomer");
         var late = c.Campfire();
         _h.StepUntil(() => late.IsBurning.Get(), what: "the newcomer seeing the fire");
         Assert.True(late.m_Used);
@@ -154,7 +156,7 @@ public sealed class SharedStationTests : IDisposable
     [Fact]
     public async Task A_station_another_player_has_open_shows_its_message_until_they_close_it()
     {
-        var rigs = await StationRoom.StartAsync(_h, 3);
+        var rigs = (_room = await StationRoom.StartAsync(RoomMode.Online, 3)).Rigs;
         var (m, a, b) = (rigs[0], rigs[1], rigs[2]);
         var furnaces = OnAll(rigs, r => r.Furnace());
         Open(a, furnaces[1], InventoryMode.Furnace);
@@ -176,7 +178,7 @@ public sealed class SharedStationTests : IDisposable
     [Fact]
     public async Task Two_players_racing_to_open_one_box_get_it_once_between_them()
     {
-        var rigs = await StationRoom.StartAsync(_h, 3);
+        var rigs = (_room = await StationRoom.StartAsync(RoomMode.Online, 3)).Rigs;
         var (m, a, b) = (rigs[0], rigs[1], rigs[2]);
         var boxes = OnAll(rigs, r => r.Box());
 
@@ -197,7 +199,7 @@ public sealed class SharedStationTests : IDisposable
     [Fact]
     public async Task A_box_without_a_cover_opens_for_two_players_at_once()
     {
-        var rigs = await StationRoom.StartAsync(_h, 2);
+        var rigs = (_room = await StationRoom.StartAsync(RoomMode.Online, 2)).Rigs;
         var boxes = OnAll(rigs, r => r.Box(cover: false));
         rigs[0].Use(boxes[0]);
         rigs[1].Use(boxes[1]);
@@ -209,14 +211,13 @@ public sealed class SharedStationTests : IDisposable
     [Fact]
     public async Task A_station_whose_user_leaves_the_room_is_free_again_everywhere()
     {
-        var rigs = await StationRoom.StartAsync(_h, 3);
+        var rigs = (_room = await StationRoom.StartAsync(RoomMode.Online, 3)).Rigs;
         var (m, a, b) = (rigs[0], rigs[1], rigs[2]);
         var anvils = OnAll(rigs, r => r.Anvil());
         Open(a, anvils[1], InventoryMode.Anvil);
         _h.StepUntil(() => anvils[0].m_Used && anvils[2].m_Used, what: "in use");
         // a newcomer hears only that the anvil is in use, not by whom
-        var c = StationRoom.Join(_h, _h.Services!, "late");
-        StationRoom.EnterRoom(_h, c);
+        var c = await _room!.JoinAsync("Latecomer");
         var late = c.Anvil();
         _h.StepUntil(() => late.m_Used, what: "the newcomer told it is in use");
         Assert.Equal(0, late.UserActor);
@@ -229,7 +230,7 @@ public sealed class SharedStationTests : IDisposable
     [Fact]
     public async Task A_furnace_smelts_on_the_master_while_its_user_watches_from_another_client()
     {
-        var rigs = await StationRoom.StartAsync(_h, 2);
+        var rigs = (_room = await StationRoom.StartAsync(RoomMode.Online, 2)).Rigs;
         var (m, a) = (rigs[0], rigs[1]);
         var furnaces = OnAll(rigs, r => r.Furnace());
         Open(a, furnaces[1], InventoryMode.Furnace);
@@ -267,7 +268,7 @@ public sealed class SharedStationTests : IDisposable
     [Fact]
     public async Task B_repairs_at_the_masters_anvil_and_only_B_pays_at_the_end()
     {
-        var rigs = await StationRoom.StartAsync(_h, 3);
+        var rigs = (_room = await StationRoom.StartAsync(RoomMode.Online, 3)).Rigs;
         var (m, b, anvils, _) = AnvilRoom(rigs);
 
         Assert.True(b.Run(() => anvils[1].Repairing.TryStart()));
@@ -289,7 +290,7 @@ public sealed class SharedStationTests : IDisposable
     [Fact]
     public async Task A_second_repair_request_is_refused_while_one_runs()
     {
-        var rigs = await StationRoom.StartAsync(_h, 2);
+        var rigs = (_room = await StationRoom.StartAsync(RoomMode.Online, 2)).Rigs;
         var (m, b, anvils, _) = AnvilRoom(rigs);
         Assert.True(b.Run(() => anvils[1].Repairing.TryStart()));
         _h.StepUntil(() => anvils[0].Repairing.Active, what: "the master repairing");
@@ -304,7 +305,7 @@ public sealed class SharedStationTests : IDisposable
     [Fact]
     public async Task Taking_the_input_out_on_the_asking_client_stops_the_masters_repair_and_nobody_pays()
     {
-        var rigs = await StationRoom.StartAsync(_h, 2);
+        var rigs = (_room = await StationRoom.StartAsync(RoomMode.Online, 2)).Rigs;
         var (m, b, anvils, axe) = AnvilRoom(rigs);
         Assert.True(b.Run(() => anvils[1].Repairing.TryStart()));
         _h.StepUntil(() => anvils[0].RepairProgress.Get() > 0.2f, what: "the repair under way");

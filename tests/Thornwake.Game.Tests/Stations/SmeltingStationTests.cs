@@ -1,6 +1,7 @@
 using Thornwake.Engine;
 using Thornwake.Game.Inventory;
 using Thornwake.Game.World.Stations;
+using Thornwake.Game.Tests.Room;
 using Thornwake.Testing;
 using Thornwake.Toolkit;
 using static Thornwake.Game.Tests.Stations.StationRig;
@@ -8,20 +9,26 @@ using static Thornwake.Game.Tests.Stations.StationRig;
 namespace Thornwake.Game.Tests.Stations;
 
 /// <summary>Burning on the master client of a solo room.</summary>
-public sealed class SmeltingStationTests : IDisposable
+public sealed class SmeltingStationTests : IAsyncLifetime
 {
-    readonly TestHarness _h = new();
-    readonly StationRig _r;
-    readonly SmeltingStation _fire;
+    StationRoom _room = null!;
+    StationRig _r = null!;
+    TestHarness _h => _room.H;
+    SmeltingStation _fire = null!;
 
-    public SmeltingStationTests()
+    public async Task InitializeAsync()
     {
-        _r = StationRoom.Offline(_h);
+        _room = await StationRoom.StartAsync(RoomMode.Solo);
+        _r = _room.Rigs[0];
         _fire = _r.Campfire();
         _h.Step();
     }
 
-    public void Dispose() => _h.Dispose();
+    public Task DisposeAsync()
+    {
+        _room?.Dispose();
+        return Task.CompletedTask;
+    }
 
     void Put(ItemHolder holder, int id, int count = 1) => _r.Run(() => holder.SetItem(_r.Stack(id, count)));
 

@@ -1,9 +1,7 @@
-using Thornwake.Backend;
 using Thornwake.Engine;
 using Thornwake.Game.Inventory;
-using Thornwake.Game.Lobby;
+using Thornwake.Game.Tests.Room;
 using Thornwake.Game.World.Stations;
-using Thornwake.Network;
 using Thornwake.Testing;
 using Thornwake.Toolkit;
 
@@ -105,56 +103,34 @@ sealed class StationRig
     public IReadOnlyList<string> FeedTexts => Feed.Lines.Select(l => l.Text).ToArray();
 }
 
-/// <summary>Clients of one room on the real relay, the first one its master.</summary>
-static class StationRoom
+/// <summary>Players of one room, each with a station rig, on the in-process relay (online: the first player is the master) or solo.</summary>
+sealed class StationRoom : IDisposable
 {
-    public static async Task<List<StationRig>> StartAsync(TestHarness h, int players, string room = "camp")
+    public readonly RoomFixture Fixture;
+    public readonly List<StationRig> Rigs;
+
+    StationRoom(RoomFixture fixture)
     {
-        var services = await h.StartServicesAsync(Link.Memory);
-        var rigs = new List<StationRig>();
-        for (int i = 0; i < players; i++)
-            rigs.Add(Join(h, services, "player-" + i));
-        h.StepUntil(() => rigs.All(r => NetClient.For(r.Ctx).State == ClientState.ConnectedToMaster), what: "everyone connected");
-        var host = NetClient.For(rigs[0].Ctx);
-        rigs[0].Ctx.Run(() => Assert.True(host.CreateRoom(room, new RoomOptions { MaxPlayers = 8 })));
-        h.StepUntil(() => host.InRoom, what: "the room");
-        foreach (var r in rigs.Skip(1)) EnterRoom(h, r, room);
-        return rigs;
+        Fixture = fixture;
+        Rigs = fixture.Players.Select(p => new StationRig(p.Ctx)).ToList();
     }
 
-    public static StationRig Join(TestHarness h, HarnessServices services, string account)
+    public TestHarness H => Fixture.H;
+
+    public static async Task<StationRoom> StartAsync(RoomMode mode, int players = 1)
     {
-        var ctx = h.AddClient(account);
-        var rig = new StationRig(ctx);
-        ctx.Run(() =>
-        {
-            var net = NetClient.Current;
-            string token = NetworkToken.Create(services.Host.Backend.TokenSecret.Span, account, DateTimeOffset.UtcNow.AddHours(1));
-            net.AuthValues = new AuthValues(AuthType.Custom).AddParameter("username", account).AddParameter("token", token);
-            net.NickName = account;
-            net.ConnectUsingSettings(MultiplayerConnector.GameVersion);
-        });
+        string[] nicks = mode == RoomMode.Solo ? ["Solo"] : Enumerable.Range(0, players).Select(i => "Player" + i).ToArray();
+        return new StationRoom(await RoomFixture.StartAsync(mode, RoomMap.Empty, nicks));
+    }
+
+    /// <summary>A player who comes into the room later.</summary>
+    public async Task<StationRig> JoinAsync(string nick)
+    {
+        var p = await Fixture.JoinAsync(nick);
+        var rig = new StationRig(p.Ctx);
+        Rigs.Add(rig);
         return rig;
     }
 
-    public static void EnterRoom(TestHarness h, StationRig r, string room = "camp")
-    {
-        h.StepUntil(() => NetClient.For(r.Ctx).State == ClientState.ConnectedToMaster, what: "connected");
-        r.Ctx.Run(() => Assert.True(NetClient.Current.JoinRoom(room)));
-        h.StepUntil(() => NetClient.For(r.Ctx).InRoom, what: "in the room");
-    }
-
-    /// <summary>Solo play: an offline room, so the client is its own master.</summary>
-    public static StationRig Offline(TestHarness h)
-    {
-        var rig = new StationRig(h.AddClient("solo"));
-        var net = NetClient.For(rig.Ctx);
-        rig.Ctx.Run(() =>
-        {
-            net.OfflineMode = true;
-            Assert.True(net.CreateRoom("solo"));
-        });
-        h.StepUntil(() => net.InRoom, what: "the offline room");
-        return rig;
-    }
+    public void Dispose() => Fixture.Dispose();
 }

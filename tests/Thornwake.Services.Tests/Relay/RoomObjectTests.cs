@@ -166,20 +166,29 @@ public class RoomObjectTests
         h.StepUntil(() => a.Net.GetView(shared.ViewId) is null && c.Net.GetView(shared.ViewId) is null, "gone with its owner");
     }
 
+    sealed class SoloFactory : ISoloRelayFactory
+    {
+        public ISoloRelay Start(SoloRelayRequest request) => new Thornwake.Services.Solo.SoloRelay(request);
+    }
+
     [Fact]
-    public void Offline_the_solo_player_makes_and_controls_room_objects()
+    public void In_solo_play_the_player_makes_and_controls_room_objects()
     {
         using var ctx = new ClientContext(new ClientOptions { Name = "solo" });
         TestScenes.Register(ctx);
-        var net = NetClient.Install(ctx, new NetSettings());
-        net.OfflineMode = true;
-        net.CreateRoom("solo", new RoomOptions { MaxPlayers = 1 });
-        ctx.Loop.Step(0.016f);
+        var net = NetClient.Install(ctx, new NetSettings { AppId = RelayHarness.AppId, SoloRelay = new SoloFactory() });
+        net.AuthValues = new AuthValues(AuthType.Custom).AddParameter("username", "acc-1");
+        Assert.True(net.ConnectSolo(RelayHarness.Version));
+        for (int i = 0; i < 3; i++) ctx.Loop.Step(0.016f);
+        Assert.True(net.CreateRoom("solo", new RoomOptions { MaxPlayers = 1 }));
+        for (int i = 0; i < 3 && !net.InRoom; i++) ctx.Loop.Step(0.016f);
+        Assert.True(net.InRoom);
         var view = ctx.Run(() => net.InstantiateRoomObject("Pickups/Stone", Vector3.One, Quaternion.Identity, 0, [3, 1, -1f]))!.GetComponent<NetworkView>()!;
         Assert.True(view.IsRoomObject);
         Assert.True(view.IsMine);
         Assert.Equal([3, 1, -1f], view.InstantiationData!);
         ctx.Run(() => net.Destroy(view));
+        ctx.Loop.Step(0.016f);
         ctx.Loop.Step(0.016f);
         Assert.True(view.IsDestroyed);
         Assert.Null(net.GetView(view.ViewId));

@@ -24,7 +24,7 @@ public sealed record MapStationObjects(
 /// </summary>
 public static class MapStations
 {
-    public const int FirstViewId = 100;
+    // numbers from the stations' block of the scene-view table
     public const int CampfireViewId = 100, FurnaceViewId = 110, AnvilViewId = 120, BoxViewId = 130;
     /// <summary>How far from the spawn point the stations stand.</summary>
     public const float Distance = 9f;

@@ -114,6 +114,13 @@ public sealed class Anvil : SharedContainer, IAnvil
 
     protected override bool TryOpenWindow(InventoryController inventory) => inventory.OpenAnvil.Try(this);
 
+    protected override void SendInUse(bool used, NetPlayer? to = null)
+    {
+        if (View is not { } view) return;
+        if (to is null) view.RPC(nameof(UsedRPC), RpcTarget.Others, used);
+        else view.RpcTo(to, nameof(UsedRPC), used);
+    }
+
     [RemoteCall]
     void UsedRPC(bool used, RpcInfo info) => ReceiveInUse(used, info);
 

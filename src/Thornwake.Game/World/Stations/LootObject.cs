@@ -98,6 +98,13 @@ public sealed class LootObject : SharedContainer, IStorageBox
 
     protected override void OnOpenRefused() => MessageFeed.PushMessage(UsedMessage);
 
+    protected override void SendInUse(bool used, NetPlayer? to = null)
+    {
+        if (View is not { } view) return;
+        if (to is null) view.RPC(nameof(OpenRPC), RpcTarget.Others, used);
+        else view.RpcTo(to, nameof(OpenRPC), used);
+    }
+
     [RemoteCall]
     void OpenRPC(bool open, RpcInfo info)
     {

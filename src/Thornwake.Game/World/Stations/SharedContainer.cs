@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Thornwake.Engine;
+using Thornwake.Game.Host;
 using Thornwake.Game.Inventory;
 using Thornwake.Game.Room;
 using Thornwake.Game.World.Interaction;
@@ -75,6 +76,9 @@ public abstract class SharedContainer : Interactable, IInRoomCallbacks, IMatchma
 
     /// <summary>"UsedRPC" or "OpenRPC".</summary>
     protected abstract string InUseCall { get; }
+
+    /// <summary>Sends the in-use call with <paramref name="used"/> to every other client, or to <paramref name="to"/> alone.</summary>
+    protected abstract void SendInUse(bool used, NetPlayer? to = null);
 
     /// <summary>Whether opening is decided by a claim and announced (a box without a cover is not).</summary>
     protected virtual bool HasInUseFlag => true;
@@ -191,7 +195,7 @@ public abstract class SharedContainer : Interactable, IInRoomCallbacks, IMatchma
             var (slot, itemId, amount, durability) = WireValues(holder);
             view.RpcTo(asker, SetItemCall, slot, itemId, amount, durability);
         }
-        if (HasInUseFlag) view.RpcTo(asker, InUseCall, InUse);
+        if (HasInUseFlag) SendInUse(InUse, asker);
         AnswerExtras(asker);
     }
 
@@ -255,7 +259,7 @@ public abstract class SharedContainer : Interactable, IInRoomCallbacks, IMatchma
         if (InventoryController.Instance is not { } inventory || !OpenHere(inventory))
         {
             // granted, but the window would not open any more: give the station back
-            View!.RPC(InUseCall, RpcTarget.Others, false);
+            SendInUse(false);
         }
     }
 
@@ -269,7 +273,7 @@ public abstract class SharedContainer : Interactable, IInRoomCallbacks, IMatchma
         }
         if (HasInUseFlag)
         {
-            if (InRoom) View!.RPC(InUseCall, RpcTarget.Others, true);
+            if (InRoom) SendInUse(true);
             _userActor = LocalActor;
             SetInUse(true, byThisClient: true);
         }
@@ -300,7 +304,7 @@ public abstract class SharedContainer : Interactable, IInRoomCallbacks, IMatchma
         if (state != InventoryMode.Closed) return;
         StopListening();
         if (!HasInUseFlag) return;
-        if (InRoom) View?.RPC(InUseCall, RpcTarget.Others, false);
+        if (InRoom) SendInUse(false);
         _userActor = 0;
         SetInUse(false, byThisClient: true);
     }
@@ -338,7 +342,7 @@ public abstract class SharedContainer : Interactable, IInRoomCallbacks, IMatchma
         _userActor = 0;
         SetInUse(false, byThisClient: false);
         // newcomers may not know who had it: the master frees it for everyone
-        if (IsMaster && InRoom) View?.RPC(InUseCall, RpcTarget.Others, false);
+        if (IsMaster && InRoom) SendInUse(false);
     }
 
     public void OnJoinedRoom() => AskOwner();
@@ -393,11 +397,10 @@ public abstract class SharedContainer : Interactable, IInRoomCallbacks, IMatchma
 
     int LocalActor => NetClient.TryFor(Context, out var c) ? c.LocalPlayer.ActorNumber : 0;
 
-    // The checks on the relay's sender stamp, kept together so they can move to a shared helper.
-    protected bool IsFromMaster(RpcInfo info)
-        => NetClient.TryFor(Context, out var c) && c.CurrentRoom is { } room && info.SenderActor == room.MasterClientId;
+    // The checks on the relay's sender stamp.
+    protected static bool IsFromMaster(RpcInfo info) => Authority.IsFromHost(info);
 
-    protected bool IsFromOwner(RpcInfo info) => View is { } view && info.SenderActor == view.ControllerActorNr;
+    protected bool IsFromOwner(RpcInfo info) => View is { } view && Authority.IsFromOwner(view, info);
 
     bool MaySetItems(RpcInfo info)
         => _userActor == 0 || info.SenderActor == _userActor || IsFromMaster(info) || IsFromOwner(info);

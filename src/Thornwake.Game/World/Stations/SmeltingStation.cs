@@ -107,6 +107,13 @@ public sealed class SmeltingStation : SharedContainer, ISmeltingStation
         if (slot >= LootSlots.Count || !IsBurning.Get()) CheckFuel();
     }
 
+    protected override void SendInUse(bool used, NetPlayer? to = null)
+    {
+        if (View is not { } view) return;
+        if (to is null) view.RPC(nameof(UsedRPC), RpcTarget.Others, used);
+        else view.RpcTo(to, nameof(UsedRPC), used);
+    }
+
     [RemoteCall]
     void UsedRPC(bool used, RpcInfo info) => ReceiveInUse(used, info);
 
