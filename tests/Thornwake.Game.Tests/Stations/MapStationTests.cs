@@ -64,6 +64,7 @@ public sealed class MapStationTests : IAsyncLifetime
             return (f, GameController.LocalPlayer!, GameObject.FindObjectOfType<InventoryScreen>()!, GameObject.FindObjectOfType<StationPanel>(true)!);
         });
         StandBefore(player, fire.Transform.Position);
+        Assert.Equal("E  Campfire", _ctx.Run(() => GameObject.FindObjectOfType<Crosshair>()!.Prompt));
 
         _ctx.Input.Feed.Tap(Key.E);
         _h.Step(2);

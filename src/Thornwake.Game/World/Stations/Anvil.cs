@@ -77,6 +77,7 @@ public sealed class Anvil : SharedContainer, IAnvil
     // on a client that asked the master: what it pays when the repair is reported done
     RequiredItem[]? _asked;
 
+    public override string InteractableName => "Anvil";
     public override bool InUse { get => m_Used; protected set => m_Used = value; }
     protected override string InUseMessage => "Anvil is used by another player!";
     protected override string InUseCall => "UsedRPC";

@@ -54,6 +54,7 @@ public sealed class LootObject : SharedContainer, IStorageBox
     public AudioClip? m_OpenSound, m_CloseSound;
     public float m_SoundVolume = 0.6f;
 
+    public override string InteractableName => "Storage Box";
     public override bool InUse { get => m_Open; protected set => m_Open = value; }
     protected override string InUseMessage => UsedMessage;
     protected override string InUseCall => OpenCall;

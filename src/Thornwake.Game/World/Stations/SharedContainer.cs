@@ -43,7 +43,7 @@ public static class StationStore
 /// them, judged by the relay's sender stamp.
 /// </para>
 /// </summary>
-public abstract class SharedContainer : Interactable, IInRoomCallbacks, IMatchmakingCallbacks, IItemStation
+public abstract class SharedContainer : Interactable, IInRoomCallbacks, IMatchmakingCallbacks, IItemStation, Thornwake.Toolkit.UI.IInteractableName
 {
     public const string SetItemCall = "SetItemRPC";
     public const string AskItemsCall = "AskItemsRPC";
@@ -70,6 +70,9 @@ public abstract class SharedContainer : Interactable, IInRoomCallbacks, IMatchma
 
     /// <summary>The actor number of the player who has the station open, 0 when nobody (or not known on this client).</summary>
     public int UserActor => _userActor;
+
+    /// <summary>What the crosshair names the station.</summary>
+    public abstract string InteractableName { get; }
 
     /// <summary>The message shown when the station is used by another player.</summary>
     protected abstract string InUseMessage { get; }

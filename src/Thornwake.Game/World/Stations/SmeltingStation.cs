@@ -53,6 +53,7 @@ public sealed class SmeltingStation : SharedContainer, ISmeltingStation
     bool _masterAtStart;
 
     public SmeltingStationType Type => m_Type;
+    public override string InteractableName => m_Type == SmeltingStationType.Furnace ? "Furnace" : "Campfire";
     public override bool InUse { get => m_Used; protected set => m_Used = value; }
     protected override string InUseMessage => m_Type == SmeltingStationType.Furnace ? "Furnace is used by another player!" : "Campfire is used by another player!";
     protected override string InUseCall => "UsedRPC";
