@@ -335,6 +335,8 @@ public abstract class SharedContainer : Interactable, IInRoomCallbacks, IMatchma
 
     void SetInUse(bool used, bool byThisClient)
     {
+        // the master hears the opening it granted once more from the opener
+        if (InUse == used) return;
         InUse = used;
         OnInUseChanged(used, byThisClient);
     }
