@@ -30,6 +30,12 @@ public enum DisconnectCause : byte
     ProtocolViolation = 12,
     /// <summary>The client did not introduce itself in time.</summary>
     HandshakeTimeout = 13,
+    /// <summary>The account (or the address) holds as many connections as the relay allows.</summary>
+    TooManyConnections = 14,
+    /// <summary>The account is banned.</summary>
+    Banned = 15,
+    /// <summary>The client left too much of what the relay sent it unread.</summary>
+    SlowReader = 16,
 }
 
 /// <summary>Codes of refused room operations (creating, joining) and of refused requests in a room.</summary>

@@ -74,6 +74,7 @@ public sealed class ServicesHost : IAsyncDisposable
                 MaxPlayersPerRoom = options.MaxPlayersPerRoom,
                 Loggers = loggers,
                 Time = options.Time,
+                Bans = new StoreBans(backend.Store),
             };
             options.ConfigureRelay?.Invoke(r);
             var relay = new RelayServer(r, options.RelayTransport);
@@ -100,4 +101,10 @@ public sealed class ServicesHost : IAsyncDisposable
         Relay.Stop();
         await Backend.DisposeAsync();
     }
+}
+
+/// <summary>The backend's bans as the relay reads them: one query every few seconds, never per message.</summary>
+sealed class StoreBans(BackendStore store) : IRelayBanList
+{
+    public IReadOnlyCollection<string> BannedAccounts(DateTimeOffset now) => store.BannedAccounts(now);
 }
