@@ -40,10 +40,21 @@ public sealed class InMemoryNetwork : IClientTransportFactory
         return s;
     }
 
-    public InMemoryClientTransport CreateClient() => new(this);
+    readonly List<InMemoryClientTransport> _clients = new();
+
+    /// <summary>Every client end made so far, in the order made (tests reach one to stop it without a goodbye).</summary>
+    public IReadOnlyList<InMemoryClientTransport> Clients => _clients;
+
+    public InMemoryClientTransport CreateClient() => Made(new(this));
 
     /// <summary>A client seen by relays as coming from <paramref name="address"/> (each plain client has an address of its own).</summary>
-    public InMemoryClientTransport CreateClient(string address) => new(this) { Address = address };
+    public InMemoryClientTransport CreateClient(string address) => Made(new(this) { Address = address });
+
+    InMemoryClientTransport Made(InMemoryClientTransport c)
+    {
+        _clients.Add(c);
+        return c;
+    }
     IClientTransport IClientTransportFactory.Create() => CreateClient();
 
     internal InMemoryServerTransport? Find(string name)

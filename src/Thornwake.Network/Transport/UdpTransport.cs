@@ -30,6 +30,8 @@ static class Udp
         IPv6Enabled = false,
         UnconnectedMessagesEnabled = false,
         DisconnectTimeout = o.DisconnectTimeoutMs,
+        // Keep-alives come often enough that a short timeout is not reached between two of them.
+        PingInterval = Math.Clamp(o.DisconnectTimeoutMs / 4, 100, 1000),
         MtuOverride = o.Mtu,
         MaxPacketPerManualReceive = o.MaxPacketsPerPoll,
         MaxConnectAttempts = o.ConnectAttempts,
@@ -98,7 +100,11 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
     public TimeSpan Timeout
     {
         get => TimeSpan.FromMilliseconds(_manager.DisconnectTimeout);
-        set => _manager.DisconnectTimeout = (int)Math.Clamp(value.TotalMilliseconds, 500, int.MaxValue);
+        set
+        {
+            _manager.DisconnectTimeout = (int)Math.Clamp(value.TotalMilliseconds, 500, int.MaxValue);
+            _manager.PingInterval = Math.Clamp(_manager.DisconnectTimeout / 4, 100, 1000);
+        }
     }
 
     public int Backlog(int connection)

@@ -47,7 +47,8 @@ public sealed partial class RelayServer
     int _ready;
     long _heldBytes, _peakHeldBytes, _nextWatch;
     // fairness window
-    long _windowStart = long.MinValue, _windowMessages;
+    long _windowStart, _windowMessages;
+    bool _windowOpen;
     int _windowSenders, _lastWindowSenders = 1;
     // bans
     HashSet<string> _banned = new(StringComparer.Ordinal);
@@ -204,8 +205,9 @@ public sealed partial class RelayServer
         // connections below an even share of the window are, so a flood spread over many
         // connections is what gets cut.
         long window = _time.TimestampFrequency / 10;
-        if (now - _windowStart >= window)
+        if (!_windowOpen || now - _windowStart >= window)
         {
+            _windowOpen = true;
             _lastWindowSenders = Math.Max(1, _windowSenders);
             _windowSenders = 0;
             _windowMessages = 0;
