@@ -20,6 +20,8 @@ public sealed class UdpTransportOptions
     public int ReconnectDelayMs { get; set; } = 250;
     /// <summary>Most fragments one reliable message may claim; a fragment claiming more is dropped before anything is put together (0: the library's default).</summary>
     public int MaxFragments { get; set; }
+    /// <summary>Address a client's socket binds to (null: any); loopback tools use it to appear as another address.</summary>
+    public string? LocalAddress { get; set; }
 }
 
 static class Udp
@@ -255,7 +257,8 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
         _pendingFailure = null;
         try
         {
-            if (!_manager.IsRunning && !_manager.StartInManualMode(IPAddress.Any, IPAddress.IPv6None, 0))
+            var local = _options.LocalAddress is { } bind ? IPAddress.Parse(bind) : IPAddress.Any;
+            if (!_manager.IsRunning && !_manager.StartInManualMode(local, IPAddress.IPv6None, 0))
             {
                 _pendingFailure = TransportCloseReason.NetworkError;
                 return;
