@@ -203,7 +203,9 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
         int id = ++_nextId;
         peer.Tag = id;
         _peers[id] = peer;
-        string remote = peer.ToString() ?? "";
+        // "address:port" as the relay counts sources by address.
+        string remote = peer is IPEndPoint ep ? ep.Address + ":" + ep.Port
+            : (_counted.TryGetValue(peer, out var address) ? address.ToString() : "unknown") + ":" + peer.Id;
         if (_polling) _handler?.OnConnected(id, remote);
         else _late.Enqueue((id, remote, null));
     }

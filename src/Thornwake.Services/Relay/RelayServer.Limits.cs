@@ -45,7 +45,7 @@ public sealed partial class RelayServer
     PasswordGuard? _passwordGuard;
     RefusalSummary? _summary;
     int _ready;
-    long _heldBytes, _peakHeldBytes, _nextWatch;
+    long _heldBytes, _peakHeldBytes, _nextWatch, _nextSummaryFlush;
     // fairness window
     long _windowStart, _windowMessages;
     bool _windowOpen;
@@ -330,6 +330,11 @@ public sealed partial class RelayServer
             }
         ForgetIdleAccounts(now);
         RefreshBans(now);
+        if (_summary is not null && now >= _nextSummaryFlush)
+        {
+            _nextSummaryFlush = now + _time.TimestampFrequency;
+            _summary.Flush();
+        }
     }
 
     void ForgetIdleAccounts(long now)

@@ -131,6 +131,7 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
         _transport.Flush();
         _transport.Stop();
         Counters.ConnectionsOpen = 0;
+        _summary?.Flush(force: true);
         _log.LogInformation("Relay stopped: {Counters}", Counters.Snapshot());
     }
 

@@ -28,6 +28,8 @@ public sealed class SoakCommand : ICommand
           --players N    players per room (default 8)
           --seconds S    measured time (default 600)
           --no-attack    no second process
+          --attacks LIST the attacks to run, comma-separated (default all):
+                         connect,guess,fragment,stall,dead,fill,flood
         """;
 
     public int Run(string[] args)
@@ -36,6 +38,7 @@ public sealed class SoakCommand : ICommand
         int rooms = 100, players = 8;
         double seconds = 600;
         bool attack = true;
+        string attacks = SoakAttacker.AllAttacks;
         var r = new ArgReader(args);
         while (r.Next())
         {
@@ -46,6 +49,7 @@ public sealed class SoakCommand : ICommand
                 case "--players": players = r.Int(1, 16); break;
                 case "--seconds": seconds = r.Double(5, 24 * 3600); break;
                 case "--no-attack": attack = false; break;
+                case "--attacks": attacks = r.Value(); break;
                 default: throw r.Unknown();
             }
         }
@@ -82,7 +86,7 @@ public sealed class SoakCommand : ICommand
                 var psi = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
                 if (Path.GetFileNameWithoutExtension(psi.FileName) == "dotnet") psi.ArgumentList.Add(typeof(SoakCommand).Assembly.Location);
                 foreach (var a in new[] { "soak", "--attacker", relay.Port.ToString(CultureInfo.InvariantCulture), tokens,
-                             (seconds + 30).ToString(CultureInfo.InvariantCulture) })
+                             (seconds + 30).ToString(CultureInfo.InvariantCulture), attacks })
                     psi.ArgumentList.Add(a);
                 attacker = Process.Start(psi);
                 attacker!.OutputDataReceived += (_, e) => { if (e.Data is not null) Console.WriteLine("  attacker: " + e.Data); };
@@ -146,6 +150,7 @@ static class SoakAttacker
 {
     public const int Accounts = 48;
     public const string BannedAccount = "attacker-0";
+    public const string AllAttacks = "connect,guess,fragment,stall,dead,fill,flood";
     const string Lobby = "ThornwakeLobby";
 
     sealed class Conn : IClientTransportHandler
@@ -188,6 +193,7 @@ static class SoakAttacker
         int port = int.Parse(args[0], CultureInfo.InvariantCulture);
         var tokens = File.ReadAllLines(args[1]).Select(l => l.Split(' ')).Select(p => (Account: p[0], Token: p[1])).ToArray();
         double seconds = double.Parse(args[2], CultureInfo.InvariantCulture);
+        var on = (args.Length > 3 ? args[3] : AllAttacks).Split(',', StringSplitOptions.TrimEntries).ToHashSet(StringComparer.Ordinal);
         var watch = Stopwatch.StartNew();
         var rng = new Random(7);
         var live = new List<Conn>();
@@ -206,7 +212,7 @@ static class SoakAttacker
         {
             var list = new List<Conn>();
             for (int i = 0; i < count; i++) { var c = new Conn(port, timeoutMs); list.Add(c); live.Add(c); }
-            PumpAll(0.5);
+            for (int wait = 0; wait < 40 && list.Any(c => !c.Connected && !c.Closed); wait++) PumpAll(0.1);
             for (int i = 0; i < list.Count; i++)
             {
                 var (account, token) = tokens[(firstAccount + i / 3) % tokens.Length];
@@ -239,22 +245,23 @@ static class SoakAttacker
             rounds++;
             // 1. connection flood without introductions (bounded: 600 at a time).
             var silent = new List<Conn>();
-            for (int i = 0; i < 600; i++) { var c = new Conn(port); silent.Add(c); live.Add(c); }
+            if (on.Contains("connect"))
+                for (int i = 0; i < 600; i++) { var c = new Conn(port); silent.Add(c); live.Add(c); }
             // 2. password guesses from many accounts.
             var guessers = Authenticated(24, 21);
-            foreach (var g in guessers)
+            foreach (var g in on.Contains("guess") ? guessers : [])
                 for (int k = 0; k < 3; k++) g.Send(w => new JoinRoomMsg("vault", rng.Next().ToString("x32", CultureInfo.InvariantCulture)).Write(w));
             // 3. oversized fragments.
             var big = new byte[1 << 20];
             big[0] = Protocol.FrameMarker;
-            foreach (var g in guessers.Take(4)) g.T.Send(big, Delivery.Reliable);
+            foreach (var g in on.Contains("fragment") ? guessers.Take(4) : []) g.T.Send(big, Delivery.Reliable);
             // 4. lobby joins that never read (stalled readers) and dead peers in rooms.
-            foreach (var g in guessers.Skip(4).Take(8))
+            foreach (var g in on.Contains("stall") ? guessers.Skip(4).Take(8) : [])
             {
                 g.Send(w => new LobbyMsg(Lobby, LobbyType.Sql).Write(w, MsgType.JoinLobby));
                 g.Reading = false;
             }
-            foreach (var g in guessers.Skip(12).Take(6))
+            foreach (var g in on.Contains("dead") ? guessers.Skip(12).Take(6) : [])
             {
                 int n = rng.Next();
                 g.Send(w => new CreateRoomMsg("dead-" + n, 8, RoomFlags.Open | RoomFlags.Visible, new(), [], Lobby, LobbyType.Sql, null).Write(w, MsgType.CreateRoom));
@@ -268,11 +275,12 @@ static class SoakAttacker
                 {
                     var f = flood[i];
                     if (f.Closed) continue;
-                    for (int k = 0; k < 6; k++) f.Send(w => Hot.WriteRpc(w, 1, RpcTarget.All, 0, "Spam", [k, "flood"]));
-                    if (i < 8) f.Send(w => Hot.WriteRpc(w, 1, RpcTarget.AllBuffered, 0, "Fill", [fill]));
+                    if (on.Contains("flood"))
+                        for (int k = 0; k < 6; k++) f.Send(w => Hot.WriteRpc(w, 1, RpcTarget.All, 0, "Spam", [k, "flood"]));
+                    if (i < 8 && on.Contains("fill")) f.Send(w => Hot.WriteRpc(w, 1, RpcTarget.AllBuffered, 0, "Fill", [fill]));
                 }
                 foreach (var c in live) if (c.Reading) c.Pump();
-                foreach (var g in guessers.Skip(12).Take(6)) g.Reading = false; // fall silent in their rooms
+                if (on.Contains("dead")) foreach (var g in guessers.Skip(12).Take(6)) g.Reading = false; // fall silent in their rooms
                 Thread.Sleep(10);
             }
             Drop(silent);

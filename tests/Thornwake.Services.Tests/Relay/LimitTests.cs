@@ -4,6 +4,7 @@ using Thornwake.Network.Transport;
 using Thornwake.Network.Wire;
 using Thornwake.Services.Relay;
 using Thornwake.Testing;
+using Microsoft.Extensions.Logging;
 
 namespace Thornwake.Services.Tests.Relay;
 
@@ -151,6 +152,17 @@ public sealed class LimitTests
         var late = Raw(h, "acc-9");
         Assert.False(late.Closed);
         Assert.True(same.Take(3).All(c => !c.Closed), "the authenticated connections stay");
+    }
+
+    [Fact]
+    public void Over_udp_an_address_over_its_share_is_refused_before_it_takes_a_slot()
+    {
+        using var h = new RelayHarness(Link.Udp, o => o.MaxConnectionsPerAddress = 3);
+        var clients = Enumerable.Range(0, 4).Select(_ => new RawClient(h)).ToList();
+        h.StepUntil(() => clients.All(c => c.Connected || c.Closed), "all answered");
+        Assert.Equal(3, clients.Count(c => c.Connected && !c.Closed));
+        Assert.Equal(1, ((UdpServerTransport)h.Relay.Transport).RejectedPerAddress);
+        Assert.Equal(3, h.Relay.Counters.Snapshot().ConnectionsOpen);
     }
 
     // ---- password guessing ----
@@ -369,5 +381,29 @@ public sealed class LimitTests
         long taken = h.Relay.Counters.Snapshot().MessagesIn - before;
         Assert.InRange(taken, 100, 110);
         Assert.True(h.Relay.Refusals[RefusalCause.RateLimited] >= 190);
+    }
+
+    // ---- logs ----
+
+    [Fact]
+    public void Repeated_refusals_from_one_source_are_summarised_not_logged_one_by_one()
+    {
+        var sink = new Backend.LogSink();
+        using var loggers = LoggerFactory.Create(b => b.AddProvider(sink));
+        using var h = new RelayHarness(Link.Memory, o => o.Loggers = loggers);
+        for (int i = 0; i < 30; i++)
+        {
+            var c = new RawClient(h, "10.6.6.6");
+            h.StepUntil(() => c.Connected, "connected");
+            c.Send(w => new HelloMsg(Protocol.Version, RelayHarness.AppId, RelayHarness.Version, "x", AuthType.Custom,
+                [new("username", "x"), new("token", "forged")]).Write(w));
+            h.StepUntil(() => c.Closed, "refused");
+        }
+        Assert.Equal(3, sink.Lines.Count(l => l.Contains("Refused connection", StringComparison.Ordinal)));
+        h.Time!.Advance(TimeSpan.FromSeconds(61));
+        h.Step(70);
+        var summary = Assert.Single(sink.Lines, l => l.Contains("refusals (Login) from 10.6.6.6", StringComparison.Ordinal));
+        Assert.StartsWith("Warning", summary);
+        Assert.Contains("30 refusals", summary);
     }
 }
