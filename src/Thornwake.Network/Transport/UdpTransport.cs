@@ -24,8 +24,25 @@ public sealed class UdpTransportOptions
     public string? LocalAddress { get; set; }
 }
 
+/// <summary>
+/// Takes the library's own diagnostics off the console: a peer sending refused fragments
+/// would otherwise write a console line per datagram on the relay's loop. Refused fragments
+/// are counted; the rest is dropped (what matters reaches the transports as events).
+/// </summary>
+sealed class QuietNetLogger : INetLogger
+{
+    public static long RefusedFragments;
+
+    public void WriteNet(NetLogLevel level, string str, params object[] args)
+    {
+        if (str.StartsWith("Invalid Fragment", StringComparison.Ordinal)) Interlocked.Increment(ref RefusedFragments);
+    }
+}
+
 static class Udp
 {
+    static Udp() => NetDebug.Logger = new QuietNetLogger();
+
     public static LiteNetManager CreateManager(ILiteNetEventListener listener, UdpTransportOptions o) => new(listener)
     {
         AutoRecycle = true,
@@ -98,6 +115,8 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
     public long RejectedRequests { get; private set; }
     /// <summary>Connection requests refused because their address held its share already.</summary>
     public long RejectedPerAddress { get; private set; }
+    /// <summary>Fragments claiming a message larger than allowed, refused before reassembly (by every UDP transport of the process).</summary>
+    public static long RefusedFragments => Interlocked.Read(ref QuietNetLogger.RefusedFragments);
 
     public TimeSpan Timeout
     {

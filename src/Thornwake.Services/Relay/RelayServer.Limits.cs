@@ -45,7 +45,8 @@ public sealed partial class RelayServer
     PasswordGuard? _passwordGuard;
     RefusalSummary? _summary;
     int _ready;
-    long _heldBytes, _peakHeldBytes, _nextWatch, _nextSummaryFlush;
+    long _heldBytes, _peakHeldBytes, _nextWatch, _nextSummaryFlush, _perAddressSeen;
+    long _fragmentsSeen = UdpServerTransport.RefusedFragments;
     // fairness window
     long _windowStart, _windowMessages;
     bool _windowOpen;
@@ -328,6 +329,15 @@ public sealed partial class RelayServer
                 _log.LogWarning("Connection {Connection} ({User}) closed: {Backlog} datagrams left unread", p.Id, p.UserId, _transport.Backlog(p.Id));
                 Close(p, DisconnectCause.SlowReader, "Too much left unread.");
             }
+        if (_transport is UdpServerTransport udp)
+        {
+            // Refusals the UDP transport makes before the relay sees anything.
+            long fragments = UdpServerTransport.RefusedFragments, perAddress = udp.RejectedPerAddress;
+            Refusals.Add(RefusalCause.Oversize, Math.Max(0, fragments - _fragmentsSeen));
+            Refusals.Add(RefusalCause.PerAddress, perAddress - _perAddressSeen);
+            _fragmentsSeen = fragments;
+            _perAddressSeen = perAddress;
+        }
         ForgetIdleAccounts(now);
         RefreshBans(now);
         if (_summary is not null && now >= _nextSummaryFlush)

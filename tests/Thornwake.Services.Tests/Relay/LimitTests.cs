@@ -162,6 +162,8 @@ public sealed class LimitTests
         h.StepUntil(() => clients.All(c => c.Connected || c.Closed), "all answered");
         Assert.Equal(3, clients.Count(c => c.Connected && !c.Closed));
         Assert.Equal(1, ((UdpServerTransport)h.Relay.Transport).RejectedPerAddress);
+        h.Settle();
+        Assert.Equal(1, h.Relay.Refusals[RefusalCause.PerAddress]);
         Assert.Equal(3, h.Relay.Counters.Snapshot().ConnectionsOpen);
     }
 
@@ -233,6 +235,7 @@ public sealed class LimitTests
         h.Step(200);
         var counters = h.Relay.Counters.Snapshot();
         Assert.Equal(0, counters.Oversize); // never assembled, so never seen
+        Assert.True(h.Relay.Refusals[RefusalCause.Oversize] > 0, "the refused fragments are counted");
     }
 
     [Fact]
