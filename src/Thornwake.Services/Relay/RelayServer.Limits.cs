@@ -46,7 +46,11 @@ public sealed partial class RelayServer
     RefusalSummary? _summary;
     int _ready;
     long _heldBytes, _peakHeldBytes, _nextWatch, _nextSummaryFlush, _perAddressSeen;
-    long _fragmentsSeen = UdpServerTransport.RefusedFragments;
+    long _fragmentsSeen = UdpServerTransport.RefusedFragments, _cacheAtWatch;
+
+    /// <summary>The last measure of what the relay holds, brought up to date for the caches (which change between measures).</summary>
+    long HeldNow => _heldBytes + (_cacheMeter.Bytes - _cacheAtWatch) + (_peers.Count - _peersAtWatch) * PeerBytes;
+    int _peersAtWatch;
     // fairness window
     long _windowStart, _windowMessages;
     bool _windowOpen;
@@ -124,7 +128,7 @@ public sealed partial class RelayServer
             Refused(p, RefusalCause.HandshakeSlots, DisconnectCause.ServerFull, "The relay has no room for another connection.");
             return false;
         }
-        if (HeldBytes > _options.MemoryBudgetBytes)
+        if (HeldNow > _options.MemoryBudgetBytes)
         {
             Refused(p, RefusalCause.CacheFull, DisconnectCause.ServerFull, "The relay has no room for another connection.");
             return false;
@@ -190,17 +194,20 @@ public sealed partial class RelayServer
 
     enum Admission : byte { Taken, OverOwnRate, RelayShort }
 
-    /// <summary>Takes one message from the connection's, its account's and the relay's budgets.</summary>
-    Admission AdmitMessage(Peer p)
+    /// <summary>What a message costs of the budgets: one, and one more for each 2 KiB, so large messages count for what they carry.</summary>
+    static int MessageCost(int bytes) => 1 + bytes / 2048;
+
+    /// <summary>Takes a message of <paramref name="cost"/> from the connection's, its account's and the relay's budgets.</summary>
+    Admission AdmitMessage(Peer p, int cost)
     {
-        if (p.Tokens < 1) return Admission.OverOwnRate;
+        if (p.Tokens < cost) return Admission.OverOwnRate;
         long now = _time.GetTimestamp();
         if (p.Account is { } a)
         {
             double seconds = (double)(now - a.LastRefill) / _time.TimestampFrequency;
             a.LastRefill = now;
             a.Tokens = Math.Min(_options.AccountMessageBurst, a.Tokens + seconds * _options.AccountMessagesPerSecond);
-            if (a.Tokens < 1) return Admission.OverOwnRate;
+            if (a.Tokens < cost) return Admission.OverOwnRate;
         }
         // The relay's budget in windows of 0.1 s: while it lasts everyone is served; past it only
         // connections below an even share of the window are, so a flood spread over many
@@ -226,10 +233,10 @@ public sealed partial class RelayServer
             long share = budget / Math.Max(_lastWindowSenders, _windowSenders);
             if (p.WindowCount >= share) return Admission.RelayShort;
         }
-        p.WindowCount++;
-        _windowMessages++;
-        p.Tokens -= 1;
-        if (p.Account is { } account) account.Tokens -= 1;
+        p.WindowCount += cost;
+        _windowMessages += cost;
+        p.Tokens -= cost;
+        if (p.Account is { } account) account.Tokens -= cost;
         return Admission.Taken;
     }
 
@@ -320,7 +327,21 @@ public sealed partial class RelayServer
             held += backlog * BacklogDatagramBytes + (p.RoomListQueue?.Count ?? 0) * 8L;
             if (backlog > _options.MaxBacklog) (slow ??= new()).Add(p);
         }
+        if (held > _options.MemoryBudgetBytes)
+        {
+            // Over the budget: the clients that leave the most unread go first, until it fits.
+            foreach (var p in _peers.Values.Where(p => p.State != PeerState.Closed).OrderByDescending(p => _transport.Backlog(p.Id)).ToList())
+            {
+                int backlog = _transport.Backlog(p.Id);
+                if (held <= _options.MemoryBudgetBytes || backlog * BacklogDatagramBytes < _options.MemoryBudgetBytes / 1024) break;
+                if (slow?.Contains(p) == true) continue;
+                (slow ??= new()).Add(p);
+                held -= backlog * BacklogDatagramBytes;
+            }
+        }
         Interlocked.Exchange(ref _heldBytes, held);
+        _cacheAtWatch = _cacheMeter.Bytes;
+        _peersAtWatch = _peers.Count;
         if (held > _peakHeldBytes) Interlocked.Exchange(ref _peakHeldBytes, held);
         if (slow is not null)
             foreach (var p in slow)
@@ -420,6 +441,6 @@ public sealed partial class RelayServer
         room.Cache.Meter ??= _cacheMeter;
         return room.Cache.Bytes >= _options.MaxCacheBytesPerRoom
             || _cacheMeter.Bytes >= _options.MaxCacheBytes
-            || HeldBytes >= _options.MemoryBudgetBytes;
+            || HeldNow >= _options.MemoryBudgetBytes - _options.MemoryBudgetBytes / 8; // an eighth stays for connections and output
     }
 }

@@ -186,7 +186,7 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
         while (e.MoveNext())
         {
             if (p.State == PeerState.Closed) return;
-            var admission = AdmitMessage(p);
+            var admission = AdmitMessage(p, MessageCost(e.Body.Length));
             if (admission != Admission.Taken)
             {
                 Counters.RateLimited++;

@@ -308,11 +308,38 @@ public sealed class LimitTests
         foreach (var c in rooms)
             for (int i = 0; i < 40; i++) { c.Send(w => Hot.WriteRpc(w, 1, RpcTarget.AllBuffered, 0, "Fill", [new byte[15_000]])); h.Step(); }
         h.Step(10);
-        Assert.InRange(h.Relay.HeldBytes, 1 << 19, (1 << 20) + (64 << 10));
+        Assert.True(rooms.Skip(1).All(r => r.Count(MsgType.OperationRefused) > 0), "the rooms that came later were refused");
+        Assert.InRange(h.Relay.HeldBytes, 1 << 19, 1 << 20);
+        // What is left of the budget takes some connections, then no more.
+        var late = Enumerable.Range(0, 40).Select(i => new RawClient(h, "10.3.0." + i)).ToList();
+        h.Settle();
+        Assert.Contains(late, c => !c.Closed);
+        Assert.Contains(late, c => c.FarewellCause == DisconnectCause.ServerFull);
+        Assert.InRange(h.Relay.PeakHeldBytes, 1 << 19, 1 << 20);
+    }
+
+    [Fact]
+    public void Over_its_memory_budget_the_relay_closes_the_readers_that_leave_the_most_unread()
+    {
+        using var h = new RelayHarness(Link.Memory, o => { o.MemoryBudgetBytes = 1 << 20; o.MaxBacklog = 100_000; });
+        var talker = Raw(h, "talker");
+        CreateRoom(talker, "Busy");
+        var readers = Enumerable.Range(0, 3).Select(i => Raw(h, "reader-" + i)).ToList();
+        foreach (var r in readers) r.Send(w => new JoinRoomMsg("Busy", null).Write(w));
+        h.StepUntil(() => readers.All(r => r.Count(MsgType.JoinedRoom) == 1), "all in");
+        readers[0].Paused = true;
+        for (int i = 0; i < 600 && !readers[0].Closed; i++)
+        {
+            talker.Send(w => Hot.WriteRpc(w, 1, RpcTarget.Others, 0, "Say", [new string('x', 1500)]));
+            h.Step();
+            if (i == 300) readers[1].Paused = true;
+        }
+        readers[0].Paused = readers[1].Paused = false;
+        h.StepUntil(() => readers[0].Closed, "the worst reader closed");
+        Assert.Equal(DisconnectCause.SlowReader, readers[0].FarewellCause);
+        Assert.False(readers[2].Closed);
+        Assert.False(talker.Closed);
         Assert.InRange(h.Relay.PeakHeldBytes, 1 << 19, (1 << 20) + (64 << 10));
-        var late = new RawClient(h);
-        h.StepUntil(() => late.Closed, "refused");
-        Assert.Equal(DisconnectCause.ServerFull, late.FarewellCause);
     }
 
     // ---- bans ----
