@@ -94,6 +94,14 @@ public sealed class SoakCommand : ICommand
             }
 
             // Half way through, one attacking account is banned; the relay must drop it within seconds.
+            // The relay's memory while the players are in their rooms: the first and the last reading of that time.
+            var samples = new List<(double At, long Held, long Players, long WorkingSet)>();
+            var clock = Stopwatch.StartNew();
+            using var sampler = new Timer(_ =>
+            {
+                var c = relay.Counters.Snapshot();
+                lock (samples) samples.Add((clock.Elapsed.TotalSeconds, relay.HeldBytes, c.Players, Environment.WorkingSet));
+            }, null, 0, 1000);
             using var ban = new Timer(_ => extraBans.Ban(SoakAttacker.BannedAccount), null, TimeSpan.FromSeconds(seconds / 2 + 15), Timeout.InfiniteTimeSpan);
             var result = RelayBench.Run(new RelayBenchOptions
             {
@@ -112,14 +120,19 @@ public sealed class SoakCommand : ICommand
                 if (!attacker.WaitForExit(TimeSpan.FromSeconds(60))) attacker.Kill(entireProcessTree: true);
                 attacker.Dispose();
             }
+            sampler.Change(Timeout.Infinite, Timeout.Infinite);
             Thread.Sleep(TimeSpan.FromSeconds(12)); // dead attacker connections time out
             long memEnd = relay.HeldBytes;
+            (double At, long Held, long Players, long WorkingSet)[] held;
+            lock (samples) held = samples.Where(x => x.Players >= rooms * players).ToArray();
             var f = result.Relay;
             Console.WriteLine("==== soak figures");
             Console.WriteLine($"well-behaved latency, relay (probe clients): calls {f.ProbeCalls}; state {f.ProbeStates}");
             Console.WriteLine($"well-behaved latency, send to handler (bots at 60 fps): calls {f.Calls}; state {f.States}");
             Console.WriteLine($"lost reliable messages: {f.LostReliable} (of {f.ReliableExpected})");
-            Console.WriteLine(Invariant($"relay memory held: start {Mib(memStart)} MiB, end {Mib(memEnd)} MiB, peak {Mib(relay.PeakHeldBytes)} MiB, budget {Mib(relay.MemoryBudget)} MiB; process heap at end {Mib(GC.GetTotalMemory(true))} MiB"));
+            Console.WriteLine(Invariant($"relay memory held: before the players {Mib(memStart)} MiB, after everyone left {Mib(memEnd)} MiB, peak {Mib(relay.PeakHeldBytes)} MiB, budget {Mib(relay.MemoryBudget)} MiB"));
+            if (held.Length > 0)
+                Console.WriteLine(Invariant($"relay memory held with the players in their rooms: start {Mib(held[0].Held)} MiB (at {held[0].At:0} s), end {Mib(held[^1].Held)} MiB (at {held[^1].At:0} s); soak process working set start {Mib(held[0].WorkingSet)} MiB, end {Mib(held[^1].WorkingSet)} MiB (players and relay together)"));
             Console.WriteLine("refusals by cause: " + string.Join(", ", relay.Refusals.Snapshot().Select(kv => $"{kv.Key} {kv.Value}")));
             Console.WriteLine($"relay counters: {relay.Counters.Snapshot()}");
             return f.LostReliable == 0 && relay.PeakHeldBytes <= relay.MemoryBudget ? 0 : 1;
