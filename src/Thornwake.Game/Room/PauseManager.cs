@@ -1,5 +1,4 @@
 using Thornwake.Engine;
-using Thornwake.Game.Scenes;
 using Thornwake.Network;
 using Thornwake.Toolkit;
 
@@ -20,12 +19,16 @@ public sealed class PauseManager : Component
 
     public bool IsPaused => IsAlive(pauseCanvas) && pauseCanvas!.ActiveSelf;
 
+    /// <summary>Windows of the room that Escape closes before anything else (crafting, the shop): each answers whether it closed.</summary>
+    public readonly List<Func<bool>> escapeClosers = new();
+
     // The panels take clicks: the cursor is free while any of them shows.
     protected override void Awake()
     {
         FreeCursorWhileActive.AddTo(pauseCanvas);
         FreeCursorWhileActive.AddTo(playersCanvas);
         FreeCursorWhileActive.AddTo(mapCanvas);
+        GameController.PlayerSpawned.Bind(this, SpawnSlot.Pause, p => mouseLook = p.Look);
     }
 
     protected override void Update()
@@ -39,6 +42,8 @@ public sealed class PauseManager : Component
             ShowMap(!(IsAlive(mapCanvas) && mapCanvas!.ActiveSelf));
             return;
         }
+        foreach (var close in escapeClosers)
+            if (close()) return;
         // Escape closes the inventory window first.
         if (Inventory.InventoryController.Instance is { IsClosed: false } inventory) inventory.SetState.Try(Inventory.InventoryMode.Closed);
         else if (IsAlive(mapCanvas) && mapCanvas!.ActiveSelf) ShowMap(false);
@@ -78,18 +83,8 @@ public sealed class PauseManager : Component
         Show(pauseCanvas, false);
     }
 
-    /// <summary>Leaves the room; solo play (the network layer's offline mode) ends and goes back to the first scene.</summary>
-    public void LeaveRoom()
-    {
-        var net = NetClient.For(Context);
-        if (!net.OfflineMode)
-        {
-            net.LeaveRoom();
-            return;
-        }
-        net.OfflineMode = false;
-        Context.Scenes.LoadScene(StartScene.Index);
-    }
+    /// <summary>Leaves the room (solo or online alike); the connection manager then goes back to the first scene.</summary>
+    public void LeaveRoom() => NetClient.For(Context).LeaveRoom();
 
     public void Exit() => Context.App.Quit();
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Thornwake.Backend;
+using Thornwake.Commands.Bench;
 using Thornwake.Network;
 using Thornwake.Network.Transport;
 using Thornwake.Network.Wire;
@@ -107,6 +108,11 @@ public sealed class SoakCommand : ICommand
             {
                 Server = "127.0.0.1:" + relay.Port.ToString(CultureInfo.InvariantCulture),
                 TokenFor = Token,
+                ServerCounters = () =>
+                {
+                    var c = relay.Counters.Snapshot();
+                    return (c.MessagesIn, c.MessagesOut, c.BytesIn, c.BytesOut, c.BusyTicks);
+                },
                 GameVersion = "soak",
                 Rooms = rooms,
                 Players = players,

@@ -31,7 +31,7 @@ public static class BotCommands
     {
         ["nickname"] = Spec("NAME", "name a new account at the nickname panel (an account that has it already goes on)", 1, 1,
             a => g => Nickname(g, a[0])),
-        ["solo"] = Spec("", "play offline from the main menu (PLAY SOLO) and wait for the map", 0, 0, _ => Solo),
+        ["solo"] = Spec("", "play solo from the main menu (PLAY) and wait for the map", 0, 0, _ => Solo),
         ["create"] = Spec("ROOM [PASSWORD] [MAXPLAYERS]", "create a room in the server browser and wait for the map", 1, 3, a =>
         {
             byte max = a.Length > 2 ? (byte)Whole(a[2], "MAXPLAYERS", LobbyCreateRoom.MinPlayers, LobbyCreateRoom.MaxPlayersLimit) : (byte)8;
@@ -131,7 +131,7 @@ public static class BotCommands
         ["quit"] = Spec("", "quit the game (the pause menu's EXIT); the script ends here", 0, 0, _ => Quit),
         ["expect-popup"] = Spec("TEXT", "wait until a popup whose title or text contains TEXT is on screen", 1, 1, a => g => ExpectPopup(g, a[0])),
         ["expect-no-room"] = Spec("ROOM", "open the server browser and wait until room ROOM is not listed", 1, 1, a => g => ExpectNoRoom(g, a[0])),
-    };
+    }.Concat(BotTradeCommands.Steps(Spec)).ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal);
 
     static IEnumerator ExpectPopup(BotGame g, string text)
     {

@@ -5,24 +5,20 @@ using Thornwake.Network.Transport;
 namespace Thornwake.Game.Tests.Room;
 
 /// <summary>A relay that dies without a word: the player on the map hears of it within the timeout.</summary>
-public sealed class ConnectionLossTests : IDisposable
+public sealed class ConnectionLossTests
 {
-    readonly ControllerRoom _room = new();
-
-    public void Dispose() => _room.Dispose();
-
     [Fact]
     public async Task A_relay_that_falls_silent_shows_the_connection_lost_popup_and_the_room_is_left_within_the_timeout()
     {
-        var ann = (await _room.OnlineAsync("Ann"))[0];
-        _room.Build(ann);
-        ((InMemoryServerTransport)_room.Services!.Host.Relay.Transport).Kill();
+        using var f = await RoomFixture.StartAsync(RoomMode.Online, RoomMap.Controller(), "Ann");
+        var ann = f["Ann"];
+        ((InMemoryServerTransport)f.Lobby.Services.Host.Relay.Transport).Kill();
         int frames = 0;
-        _room.H.StepUntil(() => { frames++; return NetClient.For(ann).State == ClientState.Disconnected; }, maxSeconds: 12f, what: "the loss");
-        _room.H.Step();
+        f.H.StepUntil(() => { frames++; return ann.Net.State == ClientState.Disconnected; }, maxSeconds: 12f, what: "the loss");
+        f.H.Step();
         Assert.InRange(frames, 9 * 60, 11 * 60);
-        Assert.Equal(DisconnectCause.Timeout, NetClient.For(ann).DisconnectCause);
-        Assert.False(NetClient.For(ann).InRoom);
-        Assert.Equal(["INFORMATION: " + GameController.ConnectionLostText], ControllerRoom.Popups(ann));
+        Assert.Equal(DisconnectCause.Timeout, ann.Net.DisconnectCause);
+        Assert.False(ann.Net.InRoom);
+        Assert.Equal(["INFORMATION: " + GameController.ConnectionLostText], f.Popups(ann));
     }
 }
