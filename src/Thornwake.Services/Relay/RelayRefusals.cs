@@ -31,6 +31,8 @@ public enum RefusalCause
     RelayBusy,
     /// <summary>Other refused logins (token, version, application).</summary>
     Login,
+    /// <summary>A connection refused while the relay holds its whole memory budget.</summary>
+    MemoryBudget,
 }
 
 /// <summary>Refusals by cause. Written by the relay's loop; read from any thread.</summary>

@@ -130,7 +130,7 @@ public sealed partial class RelayServer
         }
         if (HeldNow > _options.MemoryBudgetBytes)
         {
-            Refused(p, RefusalCause.CacheFull, DisconnectCause.ServerFull, "The relay has no room for another connection.");
+            Refused(p, RefusalCause.MemoryBudget, DisconnectCause.ServerFull, "The relay has no room for another connection.");
             return false;
         }
         return true;
@@ -187,7 +187,8 @@ public sealed partial class RelayServer
     void TimedOut(Peer p)
     {
         Refusals.Add(RefusalCause.Timeout);
-        _log.LogInformation("Connection {Connection} ({User}) fell silent; dropped after the timeout", p.Id, p.UserId);
+        if (Summary.ShouldLog("timeout", p.Address))
+            _log.LogInformation("Connection {Connection} ({User}) fell silent; dropped after the timeout", p.Id, p.UserId);
     }
 
     // ---- messages ----
@@ -347,7 +348,8 @@ public sealed partial class RelayServer
             foreach (var p in slow)
             {
                 Refusals.Add(RefusalCause.SlowReader);
-                _log.LogWarning("Connection {Connection} ({User}) closed: {Backlog} datagrams left unread", p.Id, p.UserId, _transport.Backlog(p.Id));
+                if (Summary.ShouldLog("slow reader", p.Address))
+                    _log.LogWarning("Connection {Connection} ({User}) closed: {Backlog} datagrams left unread", p.Id, p.UserId, _transport.Backlog(p.Id));
                 Close(p, DisconnectCause.SlowReader, "Too much left unread.");
             }
         if (_transport is UdpServerTransport udp)
