@@ -17,6 +17,7 @@ public static class RelayLimitMetrics
             first = false;
         }
         m.Gauge(HeldBytes, "Memory the relay holds for its clients (caches, queued output, connections).", relay.HeldBytes)
+         .Gauge("thornwake_relay_memory_peak_held_bytes", "The most the relay has held since the start.", relay.PeakHeldBytes)
          .Gauge("thornwake_relay_memory_budget_bytes", "The relay's memory budget.", relay.MemoryBudget)
          .Gauge("thornwake_relay_cache_bytes", "Late-joiner data in all rooms.", relay.CacheBytes);
     }

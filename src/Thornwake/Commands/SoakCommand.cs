@@ -1,11 +1,15 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 using Thornwake.Backend;
 using Thornwake.Commands.Bench;
 using Thornwake.Network;
 using Thornwake.Network.Transport;
 using Thornwake.Network.Wire;
 using Thornwake.Services;
+using Thornwake.Services.Backend;
+using Thornwake.Services.Common;
 using Thornwake.Services.Relay;
 
 namespace Thornwake.Commands;
@@ -56,63 +60,73 @@ public sealed class SoakCommand : ICommand
         }
 
         string dir = Path.Combine(Path.GetTempPath(), "thornwake-soak-" + Guid.NewGuid().ToString("N"));
-        var extraBans = new SoakBans();
-        var host = ServicesHost.StartAsync(new ServicesHostOptions
-        {
-            BindAddress = "127.0.0.1", RelayPort = 0, BackendPort = 0, DataDirectory = dir, MaxRooms = 2000,
-            ConfigureRelay = o =>
-            {
-                // Every well-behaved player comes from 127.0.0.1; the attacker from 127.0.0.2 gets the same share.
-                o.MaxConnectionsPerAddress = rooms * players + 64;
-                extraBans.Store = o.Bans;
-                o.Bans = extraBans;
-            },
-        }).GetAwaiter().GetResult();
+        Directory.CreateDirectory(dir);
+        int relayPort = FreePort(SocketType.Dgram, ProtocolType.Udp), backendPort = FreePort(SocketType.Stream, ProtocolType.Tcp);
+        // The services run in a process of their own, as in real use: the players' and the attacker's
+        // work (and their garbage collections) never pause the relay's loop.
+        using var serve = StartSelf(null, "serve", "--data", dir,
+            "--relay-port", relayPort.ToString(CultureInfo.InvariantCulture), "--backend-port", backendPort.ToString(CultureInfo.InvariantCulture),
+            // Every well-behaved player comes from 127.0.0.1; the attacker from 127.0.0.2 gets the same share.
+            "--set", "relay.connectionsPerAddress=" + (rooms * players + 64).ToString(CultureInfo.InvariantCulture),
+            "--set", "serve.counterSeconds=0");
+        Process? attacker = null;
         try
         {
-            var relay = host.Relay;
-            var secret = host.Backend.TokenSecret.ToArray();
-            string Token(string account) => NetworkToken.Create(secret, account, DateTimeOffset.UtcNow.AddHours(26));
-            Thread.Sleep(300);
-            long memStart = relay.HeldBytes;
-            long gcStart = GC.GetTotalMemory(true);
-            Console.WriteLine(Invariant($"soak: {rooms} rooms x {players} players for {seconds} s on udp://127.0.0.1:{relay.Port}, attacks {(attack ? "on" : "off")}"));
-            Console.WriteLine(Invariant($"relay memory at start: {Mib(memStart)} MiB held (budget {Mib(relay.MemoryBudget)} MiB); process heap {Mib(gcStart)} MiB"));
+            if (!serve.Ready.Wait(TimeSpan.FromSeconds(60))) throw new InvalidOperationException("thornwake serve did not start:\n" + serve.Output);
+            var backend = new Uri($"http://127.0.0.1:{backendPort}/");
+            var metrics = new Uri(backend, "metrics");
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+            Dictionary<string, double> Read()
+            {
+                try { return MetricsText.Parse(http.GetStringAsync(metrics).GetAwaiter().GetResult()); }
+                catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { return new(); }
+            }
+            static double Get(Dictionary<string, double> m, string key) => m.TryGetValue(key, out double v) ? v : 0;
 
-            Process? attacker = null;
+            byte[] secret = BackendSecrets.LoadOrCreateTokenSecret(dir);
+            string Token(string account) => NetworkToken.Create(secret, account, DateTimeOffset.UtcNow.AddHours(26));
+            // One attacking account signs in at the backend for real, so that it can be banned there half way through.
+            using var client = new BackendClient(backend);
+            var login = client.LoginWithDeviceAsync(new DeviceLoginRequest(BackendProtocol.DefaultTitleId, "soak-" + Guid.NewGuid().ToString("N"), "soak", "linux", CreateAccount: true)).GetAwaiter().GetResult();
+            var token = login.IsSuccess ? client.GetNetworkTokenAsync("thornwake").GetAwaiter().GetResult() : null;
+            if (login.Value is not { } signedIn || token?.Value is not { } relayToken) throw new InvalidOperationException("the soak's account could not sign in at the backend");
+            string bannedAccount = signedIn.AccountId;
+
+            var start = Read();
+            Console.WriteLine(Invariant($"soak: {rooms} rooms x {players} players for {seconds} s on udp://127.0.0.1:{relayPort} (services in process {serve.Process.Id}), attacks {(attack ? attacks : "off")}"));
+            Console.WriteLine(Invariant($"relay memory at start: {Mib(Get(start, RelayLimitMetrics.HeldBytes))} MiB held (budget {Mib(Get(start, "thornwake_relay_memory_budget_bytes"))} MiB); services process {Mib(Get(start, "process_resident_memory_bytes"))} MiB resident"));
+
             string tokens = Path.Combine(dir, "attacker-tokens.txt");
             if (attack)
             {
-                File.WriteAllLines(tokens, Enumerable.Range(0, SoakAttacker.Accounts).Select(i => "attacker-" + i + " " + Token("attacker-" + i)));
-                var psi = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
-                if (Path.GetFileNameWithoutExtension(psi.FileName) == "dotnet") psi.ArgumentList.Add(typeof(SoakCommand).Assembly.Location);
-                foreach (var a in new[] { "soak", "--attacker", relay.Port.ToString(CultureInfo.InvariantCulture), tokens,
-                             (seconds + 30).ToString(CultureInfo.InvariantCulture), attacks })
-                    psi.ArgumentList.Add(a);
-                attacker = Process.Start(psi);
-                attacker!.OutputDataReceived += (_, e) => { if (e.Data is not null) Console.WriteLine("  attacker: " + e.Data); };
-                attacker.BeginOutputReadLine();
+                File.WriteAllLines(tokens, new[] { bannedAccount + " " + relayToken.Token }
+                    .Concat(Enumerable.Range(1, SoakAttacker.Accounts - 1).Select(i => "attacker-" + i + " " + Token("attacker-" + i))));
+                attacker = StartSelf(line => Console.WriteLine("  attacker: " + line), "soak", "--attacker", relayPort.ToString(CultureInfo.InvariantCulture), tokens,
+                    (seconds + 30).ToString(CultureInfo.InvariantCulture), attacks).Process;
             }
 
-            // Half way through, one attacking account is banned; the relay must drop it within seconds.
             // The relay's memory while the players are in their rooms: the first and the last reading of that time.
-            var samples = new List<(double At, long Held, long Players, long WorkingSet)>();
+            var samples = new List<(double At, double Held, double Players, double Resident)>();
             var clock = Stopwatch.StartNew();
             using var sampler = new Timer(_ =>
             {
-                var c = relay.Counters.Snapshot();
-                lock (samples) samples.Add((clock.Elapsed.TotalSeconds, relay.HeldBytes, c.Players, Environment.WorkingSet));
-            }, null, 0, 1000);
-            using var ban = new Timer(_ => extraBans.Ban(SoakAttacker.BannedAccount), null, TimeSpan.FromSeconds(seconds / 2 + 15), Timeout.InfiniteTimeSpan);
+                var m = Read();
+                if (m.Count == 0) return;
+                lock (samples) samples.Add((clock.Elapsed.TotalSeconds, Get(m, RelayLimitMetrics.HeldBytes), Get(m, "thornwake_relay_players"), Get(m, "process_resident_memory_bytes")));
+            }, null, 0, 2000);
+            // Half way through, the attacking account that signed in is banned with `serve ban`; the relay drops it within seconds.
+            using var ban = new Timer(_ =>
+            {
+                using var b = StartSelf(null, "serve", "ban", bannedAccount, "--data", dir, "--reason", "soak",
+                    "--until", DateTime.UtcNow.AddDays(1).ToString("yyyy-MM-ddTHH:mm:ss", CultureInfo.InvariantCulture));
+                b.Process.WaitForExit(30_000);
+                Console.WriteLine($"  banned {bannedAccount} at the backend: exit {(b.Process.HasExited ? b.Process.ExitCode : -1)}");
+            }, null, TimeSpan.FromSeconds(seconds / 2 + 15), Timeout.InfiniteTimeSpan);
             var result = RelayBench.Run(new RelayBenchOptions
             {
-                Server = "127.0.0.1:" + relay.Port.ToString(CultureInfo.InvariantCulture),
+                Server = "127.0.0.1:" + relayPort.ToString(CultureInfo.InvariantCulture),
                 TokenFor = Token,
-                ServerCounters = () =>
-                {
-                    var c = relay.Counters.Snapshot();
-                    return (c.MessagesIn, c.MessagesOut, c.BytesIn, c.BytesOut, c.BusyTicks);
-                },
+                ServerCounters = RelayMetricNames.Reader(metrics, Console.Error),
                 GameVersion = "soak",
                 Rooms = rooms,
                 Players = players,
@@ -121,54 +135,92 @@ public sealed class SoakCommand : ICommand
                 SetupTimeoutSeconds = 120,
             }, Console.Out);
 
-            if (attacker is not null)
-            {
-                if (!attacker.WaitForExit(TimeSpan.FromSeconds(60))) attacker.Kill(entireProcessTree: true);
-                attacker.Dispose();
-            }
+            if (attacker is not null && !attacker.WaitForExit(TimeSpan.FromSeconds(60))) attacker.Kill(entireProcessTree: true);
             sampler.Change(Timeout.Infinite, Timeout.Infinite);
             Thread.Sleep(TimeSpan.FromSeconds(12)); // dead attacker connections time out
-            long memEnd = relay.HeldBytes;
-            (double At, long Held, long Players, long WorkingSet)[] held;
+            var end = Read();
+            (double At, double Held, double Players, double Resident)[] held;
             lock (samples) held = samples.Where(x => x.Players >= rooms * players).ToArray();
             var f = result.Relay;
+            double peak = Get(end, "thornwake_relay_memory_peak_held_bytes"), budget = Get(end, "thornwake_relay_memory_budget_bytes");
             Console.WriteLine("==== soak figures");
             Console.WriteLine($"well-behaved latency, relay (probe clients): calls {f.ProbeCalls}; state {f.ProbeStates}");
             Console.WriteLine($"well-behaved latency, send to handler (bots at 60 fps): calls {f.Calls}; state {f.States}");
             Console.WriteLine($"lost reliable messages: {f.LostReliable} (of {f.ReliableExpected})");
-            Console.WriteLine(Invariant($"relay memory held: before the players {Mib(memStart)} MiB, after everyone left {Mib(memEnd)} MiB, peak {Mib(relay.PeakHeldBytes)} MiB, budget {Mib(relay.MemoryBudget)} MiB"));
             if (held.Length > 0)
-                Console.WriteLine(Invariant($"relay memory held with the players in their rooms: start {Mib(held[0].Held)} MiB (at {held[0].At:0} s), end {Mib(held[^1].Held)} MiB (at {held[^1].At:0} s); soak process working set start {Mib(held[0].WorkingSet)} MiB, end {Mib(held[^1].WorkingSet)} MiB (players and relay together)"));
-            Console.WriteLine("refusals by cause: " + string.Join(", ", relay.Refusals.Snapshot().Select(kv => $"{kv.Key} {kv.Value}")));
-            Console.WriteLine($"relay counters: {relay.Counters.Snapshot()}");
-            return f.LostReliable == 0 && relay.PeakHeldBytes <= relay.MemoryBudget ? 0 : 1;
+                Console.WriteLine(Invariant($"relay memory held with the players in their rooms: start {Mib(held[0].Held)} MiB (at {held[0].At:0} s), end {Mib(held[^1].Held)} MiB (at {held[^1].At:0} s), peak {Mib(peak)} MiB, budget {Mib(budget)} MiB; services process resident start {Mib(held[0].Resident)} MiB, end {Mib(held[^1].Resident)} MiB"));
+            Console.WriteLine(Invariant($"relay memory after everyone left: {Mib(Get(end, RelayLimitMetrics.HeldBytes))} MiB held; services process {Mib(Get(end, "process_resident_memory_bytes"))} MiB resident"));
+            Console.WriteLine("refusals by cause: " + string.Join(", ", end.Where(kv => kv.Key.StartsWith(RelayLimitMetrics.Refusals + "{", StringComparison.Ordinal))
+                .Select(kv => kv.Key[(RelayLimitMetrics.Refusals.Length + 8)..^2] + " " + kv.Value.ToString("0", CultureInfo.InvariantCulture))));
+            return f.LostReliable == 0 && peak <= budget ? 0 : 1;
         }
         finally
         {
-            host.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            if (attacker is { HasExited: false }) attacker.Kill(entireProcessTree: true);
+            attacker?.Dispose();
+            serve.Stop();
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 
-    static string Mib(long bytes) => (bytes / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture);
-    static string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
-
-    /// <summary>The backend's bans plus the ones the soak gives (its attacking accounts have no backend account).</summary>
-    sealed class SoakBans : IRelayBanList
+    static int FreePort(SocketType type, ProtocolType protocol)
     {
-        volatile string[] _extra = [];
-        public IRelayBanList? Store { get; set; }
-        public void Ban(string account) => _extra = [.. _extra, account];
-        public IReadOnlyCollection<string> BannedAccounts(DateTimeOffset now)
-            => Store is { } s ? [.. s.BannedAccounts(now), .. _extra] : _extra;
+        using var socket = new Socket(AddressFamily.InterNetwork, type, protocol);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)socket.LocalEndPoint!).Port;
     }
+
+    /// <summary>A child process of this executable; its output goes to <paramref name="line"/> (else it is kept).</summary>
+    static Child StartSelf(Action<string>? line, params string[] args)
+    {
+        var psi = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (Path.GetFileNameWithoutExtension(psi.FileName) == "dotnet") psi.ArgumentList.Add(typeof(SoakCommand).Assembly.Location);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return new Child(Process.Start(psi)!, line);
+    }
+
+    sealed class Child : IDisposable
+    {
+        readonly System.Text.StringBuilder _output = new();
+        public Child(Process process, Action<string>? line)
+        {
+            Process = process;
+            DataReceivedEventHandler take = (_, e) =>
+            {
+                if (e.Data is null) return;
+                if (line is not null) line(e.Data);
+                else lock (_output) _output.AppendLine(e.Data);
+                if (e.Data.StartsWith("Press Ctrl+C", StringComparison.Ordinal)) Ready.Set();
+            };
+            process.OutputDataReceived += take;
+            process.ErrorDataReceived += take;
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+        }
+        public Process Process { get; }
+        public ManualResetEventSlim Ready { get; } = new();
+        public string Output { get { lock (_output) return _output.ToString(); } }
+        public void Stop()
+        {
+            try { if (!Process.HasExited) Process.Kill(entireProcessTree: true); Process.WaitForExit(10_000); }
+            catch (InvalidOperationException) { }
+        }
+        public void Dispose()
+        {
+            Stop();
+            Process.Dispose();
+            Ready.Dispose();
+        }
+    }
+
+    static string Mib(double bytes) => (bytes / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture);
+    static string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 }
 
 /// <summary>The attacking process of a soak: loops of abuse against a loopback relay from 127.0.0.2, bounded in count and time.</summary>
 static class SoakAttacker
 {
     public const int Accounts = 48;
-    public const string BannedAccount = "attacker-0";
     public const string AllAttacks = "connect,guess,fragment,stall,dead,fill,flood";
     const string Lobby = "ThornwakeLobby";
 
