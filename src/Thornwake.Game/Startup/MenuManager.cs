@@ -94,7 +94,8 @@ public sealed class MenuManager : Component
         Context.Scenes.LoadScene(LobbyScene);
     }
 
-    public void Settings() => Show(settingsUI, true);
+    /// <summary>Opens the settings window over the menu.</summary>
+    public void Settings() => UI.SettingsWindow.Open();
 
     public void Menu() => Show(settingsUI, false);
 
@@ -109,7 +110,7 @@ public sealed class MenuManager : Component
     protected override void Update()
     {
         // Escape that closed a field's edit this frame is the field's, not the menu's.
-        if (Input.GetKeyDown(Key.Escape) && EventSystem.Current is not { KeyboardUsedThisFrame: true }) Exit();
+        if (Input.GetKeyDown(Key.Escape) && EventSystem.Current is not { KeyboardUsedThisFrame: true } && UI.SettingsWindow.Existing is not { IsOpen: true }) Exit();
     }
 
     static void Show(GameObject? go, bool active)

@@ -109,7 +109,7 @@ public static class MapRoom
         mapPanel.GameObject.SetActive(false);
 
         var pausePanel = UIFactory.Panel(canvas.Transform, "Pause Panel", t.Window, border: true);
-        pausePanel.RectTransform.Center(240, 5 * (t.ControlHeight + 8) + 16);
+        pausePanel.RectTransform.Center(240, 6 * (t.ControlHeight + 8) + 16);
 
         var controllerObject = new GameObject("Game Controller") { Tag = NetworkHelper.GameControllerTag };
         controllerObject.AddComponent<NetworkView>(v => { v.ViewId = ControllerViewId; v.Synchronization = StreamMode.Unreliable; });
@@ -119,8 +119,9 @@ public static class MapRoom
             p.mapCanvas = mapPanel.GameObject;
             p.playersCanvas = room.RosterToggle.panel;
         });
-        string[] labels = ["RESUME", "PLAYERS", "MAP", "LEAVE", "EXIT"];
-        Action[] actions = [() => pause.SetPause(false), () => { pause.SetPause(false); pause.ShowPlayersList(true); }, () => pause.ShowMap(true), pause.LeaveRoom, pause.Exit];
+        string[] labels = ["RESUME", "PLAYERS", "MAP", "SETTINGS", "LEAVE", "EXIT"];
+        Action[] actions = [() => pause.SetPause(false), () => { pause.SetPause(false); pause.ShowPlayersList(true); }, () => pause.ShowMap(true),
+            () => UI.SettingsWindow.OpenOver(pausePanel.GameObject), pause.LeaveRoom, pause.Exit];
         for (int i = 0; i < labels.Length; i++)
         {
             var b = UIFactory.Button(pausePanel.Transform, labels[i], actions[i], name: labels[i] + " Button");
@@ -146,6 +147,8 @@ public static class MapRoom
             Chat = room.Chat,
         });
         controllerObject.AddComponent<MessageQueueResume>();
+        // The desktop keys and the on-screen controls drive the spawned player through its input handler.
+        UI.TouchControls.Build(new GameObject("Player Input").AddComponent<UI.PlayerInputHandler>());
         return new MapRoomObjects(map, controller, pause, overlay, equipment, respawnTimer, inventory, screen, hotbar, save, hud, room);
     }
 

@@ -22,8 +22,8 @@ namespace Thornwake.Game.UI;
 /// <item>ScrollValue follows the wheel.</item>
 /// </list>
 /// It binds to each spawned local player at <see cref="SpawnSlot.InputHandler"/> and takes over
-/// that avatar's <see cref="DesktopControls"/>. On a desktop without the on-screen controls a
-/// window that frees the cursor (the map, the roster) also stops movement and look.
+/// that avatar's <see cref="DesktopControls"/>. A window that frees the cursor (the map, the
+/// roster, the chat) also stops movement and look.
 /// </summary>
 public sealed class PlayerInputHandler : Component, IPlayerControlActions
 {
@@ -39,9 +39,6 @@ public sealed class PlayerInputHandler : Component, IPlayerControlActions
     IDisposable? _hook;
     DesktopControls? _desktop;
     bool _disabled;
-
-    /// <summary>True while the on-screen controls are on: the cursor stays free for them, so a free cursor does not stop play.</summary>
-    public bool TouchMode { get; set; }
 
     public PlayerEventHandler? Player
     {
@@ -60,7 +57,11 @@ public sealed class PlayerInputHandler : Component, IPlayerControlActions
         }
         ReadSettings();
         GameSettings.Of(Context).Changed += OnSettingChanged;
-        GameController.PlayerSpawned.Bind(this, SpawnSlot.InputHandler, parts => SetPlayer(parts.Player));
+        GameController.PlayerSpawned.Bind(this, SpawnSlot.InputHandler, parts =>
+        {
+            SetPlayer(parts.Player);
+            if (Context.Prefs.HasKey(GameSettings.FieldOfViewKey)) SettingsWindow.ApplyFieldOfView(Context);
+        });
     }
 
     protected override void OnEnable()
@@ -139,7 +140,7 @@ public sealed class PlayerInputHandler : Component, IPlayerControlActions
         float rotate = input.GetAxis("Rotate Object");
         if (rotate != 0f) p.RotateObject.Try(rotate);
 
-        bool free = !TouchMode && CursorState.Of(Context).FreeRequested;
+        bool free = CursorState.Of(Context).FreeRequested;
         if (InventoryClosed && !p.ViewLocked.Get() && !free)
         {
             var move = new Vector2(input.GetAxis("Horizontal"), input.GetAxis("Vertical"));
