@@ -1,0 +1,135 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+using Thornwake.Engine;
+using Thornwake.Game.Room;
+using Thornwake.Game.Startup;
+using Thornwake.Game.UI;
+using Thornwake.Toolkit;
+using static Thornwake.Scenarios.BotScript;
+
+namespace Thornwake.Scenarios;
+
+/// <summary>
+/// Bot steps for the settings window and the keys: open it from the main menu or the pause
+/// menu (through their SETTINGS buttons), move its sliders, rebind a key, check a stored
+/// value, and hold a key down as a player would.
+/// </summary>
+public static class BotSettingsCommands
+{
+    public static readonly IReadOnlyDictionary<string, BotCommandSpec> Steps = new Dictionary<string, BotCommandSpec>(StringComparer.Ordinal)
+    {
+        ["settings-open"] = Spec("", "open the settings window (the main menu's or the pause menu's SETTINGS)", 0, 0, _ => Open),
+        ["settings-close"] = Spec("", "close the settings window (DONE)", 0, 0, _ => Close),
+        ["settings-slider"] = Spec("sensitivity|draw|texture VALUE", "move a slider of the settings window to VALUE (sensitivity 15 is 1.5)", 2, 2, a =>
+        {
+            float v = Number(a[1], "VALUE");
+            return g => Slide(g, a[0].ToLowerInvariant(), v);
+        }),
+        ["rebind"] = Spec("ACTION KEY", "bind KEY (a key name: W, Space, LeftShift) to ACTION (MoveForward, Jump, ...) in the settings window", 2, 2, a =>
+        {
+            if (!Enum.TryParse(a[0], ignoreCase: true, out ControlAction action) || !Enum.IsDefined(action))
+                throw new FormatException($"'{a[0]}' is no action; the actions are {string.Join(", ", KeyBindings.Actions)}");
+            if (!KeyBindings.TryParseKey(a[1], out var key)) throw new FormatException($"'{a[1]}' is no key name");
+            return g => Rebind(g, action, key);
+        }),
+        ["expect-pref"] = Spec("KEY VALUE", "wait until the preference KEY reads VALUE (a number or a text)", 2, 2, a => g => ExpectPref(g, a[0], a[1])),
+        ["hold-key"] = Spec("KEY SECONDS", "hold KEY down for SECONDS of real time, then let it go", 2, 2, a =>
+        {
+            if (!KeyBindings.TryParseKey(a[0], out var key)) throw new FormatException($"'{a[0]}' is no key name");
+            float s = Number(a[1], "SECONDS");
+            if (s < 0) throw new FormatException("SECONDS cannot be negative");
+            return g => HoldKey(g, key, s);
+        }),
+    };
+
+    static BotCommandSpec Spec(string usage, string help, int min, int max, Func<string[], Func<BotGame, IEnumerator>> build)
+        => new(usage, help, (line, text, command, args) =>
+        {
+            if (args.Length < min || args.Length > max)
+                throw new FormatException(min == max ? $"{command} takes {min} word(s), not {args.Length}" : $"{command} takes {min} to {max} words, not {args.Length}");
+            var step = new BotStep(line, text, command, args, build(args));
+            return command == "hold-key" ? step with { Timeout = Number(args[1], "SECONDS") + 30 } : step;
+        });
+
+    static SettingsWindow Window => SettingsWindow.Existing is { IsOpen: true } w ? w : throw new ScenarioException("the settings window is not open");
+
+    static IEnumerator Open(BotGame g)
+    {
+        if (g.Controller is not null)
+        {
+            var pause = BotGame.Find<PauseManager>() ?? throw new ScenarioException("the map has no pause menu");
+            pause.SetPause(true);
+            var button = pause.pauseCanvas?.Transform.Find("SETTINGS Button")?.GetComponent<Button>()
+                ?? throw new ScenarioException("the pause menu has no SETTINGS button");
+            button.Press();
+        }
+        else
+        {
+            var menu = BotGame.Find<MenuManager>() ?? throw new ScenarioException("no main menu to open the settings from");
+            menu.Settings();
+        }
+        yield return new WaitFor("the settings window", () => SettingsWindow.Existing is { IsOpen: true });
+    }
+
+    static IEnumerator Close(BotGame g)
+    {
+        Window.Close();
+        yield return new WaitFor("the settings window to close", () => SettingsWindow.Existing is not { IsOpen: true });
+    }
+
+    static IEnumerator Slide(BotGame g, string which, float value)
+    {
+        var m = Window.manager ?? throw new ScenarioException("the settings window has no sliders");
+        var slider = which switch
+        {
+            "sensitivity" => m.sensSlider,
+            "draw" => m.ddSlider,
+            "texture" => m.tqSlider,
+            _ => throw new ScenarioException($"the slider is sensitivity, draw or texture, not '{which}'"),
+        } ?? throw new ScenarioException($"the settings window has no {which} slider");
+        slider.Value = value;
+        g.Log.LogInformation("The {Slider} slider is at {Value}", which, BotGame.F(slider.Value));
+        yield break;
+    }
+
+    static IEnumerator Rebind(BotGame g, ControlAction action, Key key)
+    {
+        var w = Window;
+        w.BeginCapture(action);
+        if (!w.Capture(key)) throw new ScenarioException("the settings window did not take the key");
+        if (KeyBindings.Load(g.Ctx.Prefs)[action] != key) throw new ScenarioException($"{key} was not bound to {action}: {w.keysStatus?.Value}");
+        g.Log.LogInformation("{Action} is on {Key}", action, key);
+        yield break;
+    }
+
+    static IEnumerator ExpectPref(BotGame g, string key, string value)
+    {
+        yield return new WaitFor($"the preference {key} = {value}", () =>
+        {
+            var prefs = g.Ctx.Prefs;
+            if (!prefs.HasKey(key)) { g.Seen = "no such key"; return false; }
+            string seen = prefs.GetString(key, "\0") is var s && s != "\0" ? s
+                : prefs.GetFloat(key, float.NaN) is var f && !float.IsNaN(f) ? f.ToString(CultureInfo.InvariantCulture)
+                : prefs.GetInt(key).ToString(CultureInfo.InvariantCulture);
+            g.Seen = seen;
+            return seen == value || (float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float want)
+                && float.TryParse(seen, NumberStyles.Float, CultureInfo.InvariantCulture, out float got) && MathF.Abs(want - got) < 1e-4f);
+        });
+    }
+
+    static IEnumerator HoldKey(BotGame g, Key key, float seconds)
+    {
+        var clock = Stopwatch.StartNew();
+        g.Ctx.Input.Feed.SetKey(key, true);
+        try
+        {
+            yield return new WaitFor($"{key} held for {BotGame.F(seconds)} s", () => clock.Elapsed.TotalSeconds >= seconds);
+        }
+        finally
+        {
+            g.Ctx.Input.Feed.SetKey(key, false);
+        }
+    }
+}
