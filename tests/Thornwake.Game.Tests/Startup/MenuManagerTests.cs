@@ -59,16 +59,16 @@ public class MenuManagerTests
     }
 
     [Fact]
-    public async Task Settings_opens_the_settings_panel_and_back_closes_it()
+    public async Task Settings_opens_the_settings_window_over_the_menu_and_done_closes_it()
     {
         using var f = await StartupFixture.StartAsync();
         var s = await AtMenuAsync(f, "device-settings");
-        var panel = s.Menu.settingsUI!;
-        Assert.False(panel.ActiveSelf);
+        Assert.Null(s.Context.Run(() => Thornwake.Game.UI.SettingsWindow.Existing));
         s.Press("SETTINGS Button");
-        Assert.True(panel.ActiveSelf);
-        s.Press("Back Button");
-        Assert.False(panel.ActiveSelf);
+        var window = s.Context.Run(() => Thornwake.Game.UI.SettingsWindow.Existing)!;
+        Assert.True(window.IsOpen);
+        s.Press("Done Button");
+        Assert.False(window.IsOpen);
         Assert.True(s.Menu.mainUI!.ActiveSelf);
     }
 
