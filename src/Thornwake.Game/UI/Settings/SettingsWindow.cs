@@ -132,7 +132,12 @@ public sealed class SettingsWindow : Component
     public void BeginCapture(ControlAction action)
     {
         _capturing = action;
-        if (keyLabels.TryGetValue(action, out var label)) label.Value = "press a key";
+        if (keyLabels.TryGetValue(action, out var label))
+        {
+            label.Value = "press a key";
+            // The key button keeps the keyboard, so the next key reaches its capture and nothing else.
+            if (label.Transform.Parent is { } button) EventSystem.Current?.SetSelectedGameObject(button.GameObject);
+        }
         if (keysStatus is not null) keysStatus.Value = "Press the new key for " + ActionName(action) + " (Escape cancels).";
     }
 
