@@ -21,7 +21,7 @@ public static class BotSettingsCommands
     public static readonly IReadOnlyDictionary<string, BotCommandSpec> Steps = new Dictionary<string, BotCommandSpec>(StringComparer.Ordinal)
     {
         ["settings-open"] = Spec("", "open the settings window (the main menu's or the pause menu's SETTINGS)", 0, 0, _ => Open),
-        ["settings-close"] = Spec("", "close the settings window (DONE)", 0, 0, _ => Close),
+        ["settings-close"] = Spec("", "close the settings window (DONE), and on the map go back to play (RESUME)", 0, 0, _ => Close),
         ["settings-slider"] = Spec("sensitivity|draw|texture VALUE", "move a slider of the settings window to VALUE (sensitivity 15 is 1.5)", 2, 2, a =>
         {
             float v = Number(a[1], "VALUE");
@@ -35,12 +35,13 @@ public static class BotSettingsCommands
             return g => Rebind(g, action, key);
         }),
         ["expect-pref"] = Spec("KEY VALUE", "wait until the preference KEY reads VALUE (a number or a text)", 2, 2, a => g => ExpectPref(g, a[0], a[1])),
-        ["hold-key"] = Spec("KEY SECONDS", "hold KEY down for SECONDS of real time, then let it go", 2, 2, a =>
+        ["hold-key"] = Spec("KEY SECONDS [DISTANCE]", "hold KEY down for SECONDS of real time, then let it go; with DISTANCE, fail unless the player walked that far", 2, 3, a =>
         {
             if (!KeyBindings.TryParseKey(a[0], out var key)) throw new FormatException($"'{a[0]}' is no key name");
             float s = Number(a[1], "SECONDS");
             if (s < 0) throw new FormatException("SECONDS cannot be negative");
-            return g => HoldKey(g, key, s);
+            float? distance = a.Length > 2 ? Number(a[2], "DISTANCE") : null;
+            return g => HoldKey(g, key, s, distance);
         }),
     };
 
@@ -77,6 +78,7 @@ public static class BotSettingsCommands
     {
         Window.Close();
         yield return new WaitFor("the settings window to close", () => SettingsWindow.Existing is not { IsOpen: true });
+        if (g.Controller is not null && BotGame.Find<PauseManager>() is { IsPaused: true } pause) pause.SetPause(false);
     }
 
     static IEnumerator Slide(BotGame g, string which, float value)
@@ -119,9 +121,10 @@ public static class BotSettingsCommands
         });
     }
 
-    static IEnumerator HoldKey(BotGame g, Key key, float seconds)
+    static IEnumerator HoldKey(BotGame g, Key key, float seconds, float? distance)
     {
         var clock = Stopwatch.StartNew();
+        var from = g.Controller is not null ? g.Avatar.Transform.Position : (System.Numerics.Vector3?)null;
         g.Ctx.Input.Feed.SetKey(key, true);
         try
         {
@@ -131,5 +134,10 @@ public static class BotSettingsCommands
         {
             g.Ctx.Input.Feed.SetKey(key, false);
         }
+        if (from is not { } start) yield break;
+        var d = g.Avatar.Transform.Position - start;
+        float walked = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+        g.Log.LogInformation("Held {Key} for {Seconds} s: walked {Distance}", key, BotGame.F(seconds), BotGame.F(walked));
+        if (distance is { } min && walked < min) throw new ScenarioException($"holding {key} walked {BotGame.F(walked)}, less than {BotGame.F(min)}");
     }
 }

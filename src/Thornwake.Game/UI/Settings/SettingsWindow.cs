@@ -118,7 +118,10 @@ public sealed class SettingsWindow : Component
     protected override void Update()
     {
         if (!IsOpen || _capturing is not null) return;
-        if (Input.GetKeyDown(Key.Escape) && EventSystem.Current is not { KeyboardUsedThisFrame: true }) Close();
+        if (!Input.GetKeyDown(Key.Escape) || EventSystem.Current is { KeyboardUsedThisFrame: true }) return;
+        // Escape closes the layout screen first, then the window.
+        if (_layout is not null && IsAlive(_layout) && _layout.GameObject.ActiveSelf) _layout.GameObject.SetActive(false);
+        else Close();
     }
 
     // ---- key bindings ----
