@@ -56,7 +56,8 @@ public sealed class SetButtonsManager : Component
         }
     }
 
-    protected override void LateUpdate() => StepBodies(Time.DeltaTime);
+    // A step no longer than the pull's own time, so a slow frame never throws a button past the pointer.
+    protected override void LateUpdate() => StepBodies(MathF.Min(Time.DeltaTime, 1f / ButtonDrag.Pull));
 
     /// <summary>One step of the buttons' bodies; each button then follows its body.</summary>
     public void StepBodies(float dt)

@@ -55,7 +55,7 @@ public sealed class TouchControls : Component
         ArgumentNullException.ThrowIfNull(handler);
         var canvas = UIFactory.Canvas("Touch Controls Canvas", sortOrder);
         var root = canvas.Transform;
-        var move = Stick(root, "Move Stick", new Vector2(0, 1), new Vector2(48, -40), "Horizontal", "Vertical", 1f, false);
+        var move = Stick(root, "Move Stick", new Vector2(0, 1), new Vector2(48, -190), "Horizontal", "Vertical", 1f, false);
         var look = Stick(root, "Look Stick", new Vector2(1, 1), new Vector2(-250, -40), "Mouse X", "Mouse Y", 1.5f, true);
         var rects = new List<RectTransform>();
         var placement = new List<GameObject>();
