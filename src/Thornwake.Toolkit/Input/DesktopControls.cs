@@ -24,7 +24,8 @@ namespace Thornwake.Toolkit;
 /// locked, movement and look input are zero and the play keys and buttons do nothing; the
 /// inventory, hotbar, pause, wheel and rotate keys still work. Keys come from
 /// <see cref="Bindings"/>, loaded from the preference store when the component wakes.
-/// The stored "sensitivity" is read when it wakes too.
+/// The stored "sensitivity" is read when it wakes too. While a text field has the keyboard
+/// (<see cref="EventSystem.KeyboardCaptured"/>) no key acts: the typing is the field's.
 /// <para>With <see cref="Actions"/> set (the game's input handler), the keys and buttons only call
 /// its operations, and the handler turns the named axes into movement, look, rotation and
 /// scrolling itself; the signals (inventory, hotbar, pause) stay here.</para>
@@ -141,21 +142,25 @@ public class DesktopControls : Component
         var p = _player;
         if (p is null || !IsAlive(p) || !IsActiveAndEnabled) return;
         var input = Context.Input;
+        bool typing = EventSystem.IsKeyboardCaptured;
         if (_actions is { } actions)
         {
-            PollActions(p, input, actions);
+            PollActions(p, input, actions, typing);
             return;
         }
 
-        float rotate = input.GetAxis("Rotate Object");
+        float rotate = typing ? 0f : input.GetAxis("Rotate Object");
         if (rotate != 0f) p.RotateObject.Try(rotate);
 
-        if (Down(ControlAction.Inventory) || Down(ControlAction.InventoryAlt)) InventoryToggleRequested.Send();
-        for (int i = 0; i < 6; i++)
-            if (Down(ControlAction.Hotbar1 + i)) HotbarSlotRequested.Send(i);
-        if (Down(ControlAction.Pause)) PauseRequested.Send();
+        if (!typing)
+        {
+            if (Down(ControlAction.Inventory) || Down(ControlAction.InventoryAlt)) InventoryToggleRequested.Send();
+            for (int i = 0; i < 6; i++)
+                if (Down(ControlAction.Hotbar1 + i)) HotbarSlotRequested.Send(i);
+            if (Down(ControlAction.Pause)) PauseRequested.Send();
+        }
 
-        bool playing = !CursorState.Of(Context).FreeRequested && !p.ViewLocked.Get();
+        bool playing = !typing && !CursorState.Of(Context).FreeRequested && !p.ViewLocked.Get();
         if (playing) Play(p, input);
         else if (_wasPlaying || p.MovementInput.Get() != Vector2.Zero || p.LookInput.Get() != Vector2.Zero) ClearPlayerInput(p);
         _wasPlaying = playing;
@@ -164,15 +169,17 @@ public class DesktopControls : Component
     }
 
     /// <summary>The keys and buttons as calls of the input handler's operations; held keys are released when play stops.</summary>
-    void PollActions(PlayerEventHandler p, InputState input, IPlayerControlActions actions)
+    void PollActions(PlayerEventHandler p, InputState input, IPlayerControlActions actions, bool typing)
     {
-        if (Down(ControlAction.Inventory) || Down(ControlAction.InventoryAlt)) InventoryToggleRequested.Send();
-        for (int i = 0; i < 6; i++)
-            if (Down(ControlAction.Hotbar1 + i)) HotbarSlotRequested.Send(i);
-        if (Down(ControlAction.Pause)) PauseRequested.Send();
+        if (!typing)
+        {
+            if (Down(ControlAction.Inventory) || Down(ControlAction.InventoryAlt)) InventoryToggleRequested.Send();
+            for (int i = 0; i < 6; i++)
+                if (Down(ControlAction.Hotbar1 + i)) HotbarSlotRequested.Send(i);
+            if (Down(ControlAction.Pause)) PauseRequested.Send();
+        }
 
-        bool playing = !CursorState.Of(Context).FreeRequested && !p.ViewLocked.Get()
-            && EventSystem.Current is not { IsTextInputActive: true };
+        bool playing = !typing && !CursorState.Of(Context).FreeRequested && !p.ViewLocked.Get();
         if (!playing)
         {
             ReleaseHeldActions();

@@ -27,7 +27,7 @@ public static class BotCommands
     /// <summary>Seconds between asking the lobby for a new list while a room is not listed yet.</summary>
     const double RefreshSeconds = 2;
 
-    public static readonly IReadOnlyDictionary<string, BotCommandSpec> All = new Dictionary<string, BotCommandSpec>(new Dictionary<string, BotCommandSpec>(StringComparer.Ordinal)
+    public static readonly IReadOnlyDictionary<string, BotCommandSpec> All = new Dictionary<string, BotCommandSpec>(StringComparer.Ordinal)
     {
         ["nickname"] = Spec("NAME", "name a new account at the nickname panel (an account that has it already goes on)", 1, 1,
             a => g => Nickname(g, a[0])),
@@ -129,7 +129,7 @@ public static class BotCommands
         }),
         ["leave"] = Spec("", "leave the room (the pause menu's LEAVE) and wait for the main menu", 0, 0, _ => Leave),
         ["quit"] = Spec("", "quit the game (the pause menu's EXIT); the script ends here", 0, 0, _ => Quit),
-    }.Concat(BotSettingsCommands.Steps), StringComparer.Ordinal);
+    }.Concat(BotTradeCommands.Steps(Spec)).Concat(StationBotCommands.Steps(Spec)).Concat(BotSettingsCommands.Steps(Spec)).ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal);
 
     static BotCommandSpec Spec(string usage, string help, int min, int max, Func<string[], Func<BotGame, IEnumerator>> build)
         => new(usage, help, (line, text, command, args) =>

@@ -18,41 +18,32 @@ namespace Thornwake.Scenarios;
 /// </summary>
 public static class BotSettingsCommands
 {
-    public static readonly IReadOnlyDictionary<string, BotCommandSpec> Steps = new Dictionary<string, BotCommandSpec>(StringComparer.Ordinal)
+    public static IEnumerable<KeyValuePair<string, BotCommandSpec>> Steps(BotTradeCommands.SpecMaker spec)
     {
-        ["settings-open"] = Spec("", "open the settings window (the main menu's or the pause menu's SETTINGS)", 0, 0, _ => Open),
-        ["settings-close"] = Spec("", "close the settings window (DONE), and on the map go back to play (RESUME)", 0, 0, _ => Close),
-        ["settings-slider"] = Spec("sensitivity|draw|texture VALUE", "move a slider of the settings window to VALUE (sensitivity 15 is 1.5)", 2, 2, a =>
+        yield return new("settings-open", spec("", "open the settings window (the main menu's or the pause menu's SETTINGS)", 0, 0, _ => Open));
+        yield return new("settings-close", spec("", "close the settings window (DONE), and on the map go back to play (RESUME)", 0, 0, _ => Close));
+        yield return new("settings-slider", spec("sensitivity|draw|texture VALUE", "move a slider of the settings window to VALUE (sensitivity 15 is 1.5)", 2, 2, a =>
         {
             float v = Number(a[1], "VALUE");
             return g => Slide(g, a[0].ToLowerInvariant(), v);
-        }),
-        ["rebind"] = Spec("ACTION KEY", "bind KEY (a key name: W, Space, LeftShift) to ACTION (MoveForward, Jump, ...) in the settings window", 2, 2, a =>
+        }));
+        yield return new("rebind", spec("ACTION KEY", "bind KEY (a key name: W, Space, LeftShift) to ACTION (MoveForward, Jump, ...) in the settings window", 2, 2, a =>
         {
             if (!Enum.TryParse(a[0], ignoreCase: true, out ControlAction action) || !Enum.IsDefined(action))
                 throw new FormatException($"'{a[0]}' is no action; the actions are {string.Join(", ", KeyBindings.Actions)}");
             if (!KeyBindings.TryParseKey(a[1], out var key)) throw new FormatException($"'{a[1]}' is no key name");
             return g => Rebind(g, action, key);
-        }),
-        ["expect-pref"] = Spec("KEY VALUE", "wait until the preference KEY reads VALUE (a number or a text)", 2, 2, a => g => ExpectPref(g, a[0], a[1])),
-        ["hold-key"] = Spec("KEY SECONDS [DISTANCE]", "hold KEY down for SECONDS of real time, then let it go; with DISTANCE, fail unless the player walked that far", 2, 3, a =>
+        }));
+        yield return new("expect-pref", spec("KEY VALUE", "wait until the preference KEY reads VALUE (a number or a text)", 2, 2, a => g => ExpectPref(g, a[0], a[1])));
+        yield return new("hold-key", spec("KEY SECONDS [DISTANCE]", "hold KEY down for SECONDS of real time, then let it go; with DISTANCE, fail unless the player walked that far", 2, 3, a =>
         {
             if (!KeyBindings.TryParseKey(a[0], out var key)) throw new FormatException($"'{a[0]}' is no key name");
             float s = Number(a[1], "SECONDS");
-            if (s < 0) throw new FormatException("SECONDS cannot be negative");
+            if (s < 0 || s > 30) throw new FormatException("SECONDS is 0 to 30");
             float? distance = a.Length > 2 ? Number(a[2], "DISTANCE") : null;
             return g => HoldKey(g, key, s, distance);
-        }),
-    };
-
-    static BotCommandSpec Spec(string usage, string help, int min, int max, Func<string[], Func<BotGame, IEnumerator>> build)
-        => new(usage, help, (line, text, command, args) =>
-        {
-            if (args.Length < min || args.Length > max)
-                throw new FormatException(min == max ? $"{command} takes {min} word(s), not {args.Length}" : $"{command} takes {min} to {max} words, not {args.Length}");
-            var step = new BotStep(line, text, command, args, build(args));
-            return command == "hold-key" ? step with { Timeout = Number(args[1], "SECONDS") + 30 } : step;
-        });
+        }));
+    }
 
     static SettingsWindow Window => SettingsWindow.Existing is { IsOpen: true } w ? w : throw new ScenarioException("the settings window is not open");
 

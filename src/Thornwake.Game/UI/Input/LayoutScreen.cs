@@ -22,6 +22,7 @@ public static class LayoutScreen
         var rootRect = root.GetRectTransform().Stretch();
         root.AddComponent<Image>(i => i.Color = new Color(0.05f, 0.07f, 0.06f, 0.82f));
         root.AddComponent<FreeCursorWhileActive>();
+        CloseOnEscape.AddTo(root);
         var hint = UIFactory.Label(root.Transform, "Drag the buttons where your thumbs want them.", t.FontBody, TextAnchor.MiddleCenter, t.Text, "Hint");
         hint.RectTransform.TopStretch(30, 24);
         var rects = new List<RectTransform>();

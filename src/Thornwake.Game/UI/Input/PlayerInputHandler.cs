@@ -137,11 +137,13 @@ public sealed class PlayerInputHandler : Component, IPlayerControlActions
     public void Step()
     {
         if (!Ready(out var p) || m_Input is not { } input || !IsActiveAndEnabled) return;
-        float rotate = input.GetAxis("Rotate Object");
+        // While a text field has the keyboard, the keys are its typing.
+        bool typing = EventSystem.IsKeyboardCaptured;
+        float rotate = typing ? 0f : input.GetAxis("Rotate Object");
         if (rotate != 0f) p.RotateObject.Try(rotate);
 
         bool free = CursorState.Of(Context).FreeRequested;
-        if (InventoryClosed && !p.ViewLocked.Get() && !free)
+        if (InventoryClosed && !p.ViewLocked.Get() && !free && !typing)
         {
             var move = new Vector2(input.GetAxis("Horizontal"), input.GetAxis("Vertical"));
             float lookY = input.GetAxis("Mouse Y") * sensitivity;

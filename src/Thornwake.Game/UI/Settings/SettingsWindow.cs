@@ -115,12 +115,10 @@ public sealed class SettingsWindow : Component
         for (int i = 0; i < pages.Length; i++) pages[i].SetActive(i == index);
     }
 
-    protected override void Update()
+    /// <summary>Escape: cancels a key capture, else closes the window (the layout screen above it takes its own Escape).</summary>
+    public void Dismiss()
     {
-        if (!IsOpen || _capturing is not null) return;
-        if (!Input.GetKeyDown(Key.Escape) || EventSystem.Current is { KeyboardUsedThisFrame: true }) return;
-        // Escape closes the layout screen first, then the window.
-        if (_layout is not null && IsAlive(_layout) && _layout.GameObject.ActiveSelf) _layout.GameObject.SetActive(false);
+        if (_capturing is not null) Capture(Key.Escape);
         else Close();
     }
 
@@ -362,8 +360,10 @@ public sealed class SettingsWindow : Component
         var canvas = UIFactory.Canvas("Settings Canvas", SortOrder);
         var frame = UIFactory.Window(canvas.Transform, "SETTINGS", 820, 600, out var body, closeButton: true, name: "Settings Window");
         frame.GameObject.AddComponent<FreeCursorWhileActive>();
+        var escape = CloseOnEscape.AddTo(frame.GameObject);
         var settings = canvas.GameObject.AddComponent<SettingsWindow>(w => { w.window = frame.GameObject; w.frameWindow = frame; });
         frame.Closed.AddListener(settings.Close);
+        escape.Close = settings.Dismiss;
 
         string[] tabs = ["GENERAL", "KEYS", "SOUND", "DISPLAY"];
         var pages = new GameObject[tabs.Length];
