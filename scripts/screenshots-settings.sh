@@ -54,7 +54,7 @@ EOF
 
 # Where the controls are at 1280×720 (one interface unit a pixel).
 xdotool key Escape; sleep 1
-click 640 341                  # the pause menu's SETTINGS
+click 640 380                  # the pause menu's SETTINGS
 shot settings.png
 click 479 144                  # KEYS
 click 640 238                  # Move back: waiting for its key
@@ -72,7 +72,7 @@ xdotool mouseup 1; sleep 0.4
 click 640 84                   # RESET: the scene's layout again, nothing stored
 click 812 84                   # DONE
 click 954 624                  # the settings window's DONE
-click 640 484                  # RESUME
+click 640 236                  # RESUME
 sleep 1.5
 shot touch.png
 echo "screenshots: wrote $out/settings.png, keys.png, layout.png and touch.png"

@@ -13,12 +13,12 @@ namespace Thornwake.Tests;
 public sealed class SettingsWindowInputTests : IDisposable
 {
     // Where the window's controls are at 1280×720 (one interface unit a pixel).
-    const int SettingsButtonX = 640, SettingsButtonY = 341;
+    const int SettingsButtonX = 640, SettingsButtonY = 380;
     const int SensitivitySliderX = 643, SensitivitySliderY = 194;
     const int KeysTabX = 479, KeysTabY = 144;
     const int MoveForwardKeyX = 640, MoveForwardKeyY = 198;
     const int DoneX = 954, DoneY = 624;
-    const int ResumeX = 640, ResumeY = 484;
+    const int ResumeX = 640, ResumeY = 236;
 
     readonly VirtualDisplay _display;
     readonly string _dir = Path.Combine(Path.GetTempPath(), "thornwake-input-" + Guid.NewGuid().ToString("N"));
