@@ -43,7 +43,10 @@ public sealed class InputInTheMapTests
 
         ctx.Run(() => { window.BeginCapture(ControlAction.MoveForward); window.Capture(Key.T); });
         Assert.Equal("T", ctx.Prefs.GetString(KeyBindings.PreferenceKey(ControlAction.MoveForward)));
-        ctx.Run(window.Close);
+        // Escape closes the window (the topmost panel) and only it: the pause panel is back.
+        ctx.Input.Feed.Tap(Key.Escape);
+        f.H.Step(2);
+        Assert.False(window.IsOpen);
         Assert.True(pause.pauseCanvas.ActiveSelf);
         ctx.Run(() => pause.SetPause(false));
         f.H.Step(2);
