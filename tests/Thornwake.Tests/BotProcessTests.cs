@@ -131,6 +131,38 @@ public sealed partial class BotProcessTests : IDisposable
         AssertAllPassed(["wren (second run)"], [second], serve);
     }
 
+    [Fact]
+    public async Task Coins_and_crafted_items_survive_a_restart_and_a_queued_job_gives_its_ingredients_back()
+    {
+        await using var serve = await ServeProcess.StartAsync(Path.Combine(_dir, "services"));
+        var first = await RunBotAsync(serve, "ash", """
+            nickname Ash
+            solo
+            give "Plant Fibre" 15
+            give-coins 50
+            buy Wood
+            expect-coins 45
+            craft Rope 1
+            expect-item Rope 1
+            craft Rope 3
+            expect-queue 1
+            save
+            quit
+            """);
+        AssertAllPassed(["ash (first run)"], [first], serve);
+        // 15 fibre: 3 made the first rope, 9 went into the queued job, which comes back as fibre
+        var second = await RunBotAsync(serve, "ash", """
+            solo
+            expect-coins 45
+            expect-item Rope 1
+            expect-item Wood 10
+            expect-item "Plant Fibre" 12
+            expect-queue 0
+            quit
+            """);
+        AssertAllPassed(["ash (second run)"], [second], serve);
+    }
+
     [GeneratedRegex(@"Saved: position \((-?[\d.]+), (-?[\d.]+), (-?[\d.]+)\)")]
     private static partial Regex SavedLine();
 
@@ -184,13 +216,13 @@ public sealed partial class BotProcessTests : IDisposable
         public int BackendPort { get; }
         public string Output { get { lock (_output) return _output.ToString(); } }
 
-        public static async Task<ServeProcess> StartAsync(string data)
+        public static async Task<ServeProcess> StartAsync(string data, params string[] extra)
         {
             int backendPort = FreePorts.Tcp(), relayPort = FreePorts.Udp();
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             foreach (var a in new[] { GameProcess.ExecutablePath(), "serve", "--data", data,
                          "--backend-port", backendPort.ToString(CultureInfo.InvariantCulture),
-                         "--relay-port", relayPort.ToString(CultureInfo.InvariantCulture) })
+                         "--relay-port", relayPort.ToString(CultureInfo.InvariantCulture) }.Concat(extra))
                 psi.ArgumentList.Add(a);
             var p = new Process { StartInfo = psi };
             var serve = new ServeProcess(p, relayPort, backendPort);
@@ -215,6 +247,13 @@ public sealed partial class BotProcessTests : IDisposable
                 throw new TimeoutException("thornwake serve did not start:\n" + serve.Output);
             }
             return serve;
+        }
+
+        /// <summary>Ends the services at once (SIGKILL): no goodbye to anyone.</summary>
+        public void Kill()
+        {
+            try { _process.Kill(entireProcessTree: true); }
+            catch (InvalidOperationException) { }
         }
 
         public async ValueTask DisposeAsync()

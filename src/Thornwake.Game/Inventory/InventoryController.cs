@@ -326,6 +326,17 @@ public sealed partial class InventoryController : SceneSingleton<InventoryContro
 
         object[] data = [item.Id, item.Count, item.Durability];
         var position = camera.TransformPoint(m_DropOffset);
+        if (spawner is IRequestingPickupSpawner { Requests: true } requesting)
+        {
+            // The room's host makes the pickup; the stack leaves the slot now and comes back if refused.
+            var rotation = Random.Rotation;
+            var spin = Quat.ToEuler(Random.Rotation) * m_DropAngularFactor;
+            if (!requesting.Request("Pickups/" + def.WorldObject, position, rotation, data, camera.Forward * m_DropSpeed, spin,
+                    made => Answered(made, item, parentSlot)))
+                return false;
+            parentSlot?.ItemHolder?.SetItem(null);
+            return true;
+        }
         var go = spawner.Instantiate("Pickups/" + def.WorldObject, position, Random.Rotation, data);
         if (go is null) return false;
 
@@ -338,6 +349,27 @@ public sealed partial class InventoryController : SceneSingleton<InventoryContro
         if (go.GetComponent<IItemPickup>() is { } pickup) pickup.ItemToAdd = item;
         parentSlot?.ItemHolder?.SetItem(null);
         return true;
+    }
+
+    /// <summary>
+    /// The host's later answer to a drop: the made pickup keeps clear of this player; a refused
+    /// stack goes back to its slot when that is still empty, else into the inventory.
+    /// </summary>
+    void Answered(GameObject? made, ItemStack item, ItemSlot? slot)
+    {
+        if (made is not null)
+        {
+            if (m_Player is not null && IsAlive(m_Player)) made.GetComponent<IDroppedBody>()?.IgnoreCollisionsWith(m_Player.GameObject);
+            return;
+        }
+        if (slot?.ItemHolder is { CurrentItem: null } holder)
+        {
+            holder.SetItem(item);
+            return;
+        }
+        int added = 0;
+        FindCollection(InventoryCollectionName)?.TryAddItem(item, out added);
+        if (added < item.Count) Log.LogWarning("The refused drop of '{Item}' did not fit back: {Lost} lost.", item.Name, item.Count - added);
     }
 
     bool OnDroppedOutside(ItemStack stack, ItemSlot? slot) => Try_DropItem(stack, slot);

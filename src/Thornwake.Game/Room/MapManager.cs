@@ -6,7 +6,9 @@ namespace Thornwake.Game.Room;
 /// <summary>
 /// The map overlay: while enabled it shows the player's arrow at its place and heading and a
 /// home icon for each of the local player's sleeping bags. One map unit is
-/// <see cref="Scale"/> world units; the world's X and Z become the map's X and Y.
+/// <see cref="Scale"/> world units; the world's X and Z become the map's X and Y. The
+/// interface's Y grows downward, so a map unit's Y is placed upward (north up, not a mirror
+/// image), and <see cref="PixelsPerMapUnit"/> draws the map at a size that reads.
 /// </summary>
 public sealed class MapManager : Component
 {
@@ -30,7 +32,17 @@ public sealed class MapManager : Component
     /// <summary>The icons shown for the sleeping bags, in their list order.</summary>
     public IReadOnlyList<GameObject> HomeIcons => homeIcons ?? [];
 
+    /// <summary>Canvas units one map unit covers on screen (1 draws the map 150 units wide).</summary>
+    public float PixelsPerMapUnit { get; set; } = 1f;
+
     public static Vector2 MapPosition(Vector3 world) => new(world.X / Scale, world.Z / Scale);
+
+    /// <summary>The anchored position of a world point on this map: its map position, north up, at <see cref="PixelsPerMapUnit"/>.</summary>
+    public Vector2 ScreenPosition(Vector3 world)
+    {
+        var m = MapPosition(world) * PixelsPerMapUnit;
+        return new Vector2(m.X, -m.Y);
+    }
 
     protected override void Awake() => GameController.PlayerSpawned.Bind(this, SpawnSlot.MapOverlay, p => player = p.Transform);
 
@@ -38,7 +50,7 @@ public sealed class MapManager : Component
     {
         if (IsAlive(arrow) && player is { } at)
         {
-            arrow!.AnchoredPosition = MapPosition(at.Position);
+            arrow!.AnchoredPosition = ScreenPosition(at.Position);
             arrow.Transform.LocalRotation = Quat.Euler(0f, 0f, -at.EulerAngles.Y);
         }
         var bags = GameController.SleepingBag;
@@ -49,7 +61,7 @@ public sealed class MapManager : Component
             {
                 if (!IsAlive(bag)) continue;
                 var icon = GameObject.Instantiate(home!, Vector3.Zero, Quaternion.Identity, mapParent!.Transform);
-                if (icon.GetComponent<RectTransform>() is { } rect) rect.AnchoredPosition = MapPosition(bag.Position);
+                if (icon.GetComponent<RectTransform>() is { } rect) rect.AnchoredPosition = ScreenPosition(bag.Position);
                 icons.Add(icon);
             }
             homeIcons = icons.ToArray();

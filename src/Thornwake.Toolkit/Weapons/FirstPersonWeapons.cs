@@ -18,9 +18,9 @@ public interface IHeldItemUse
 /// <summary>
 /// The first-person weapons of a player (its children): the one whose item the player holds
 /// is out, the others are away. While a weapon is out it answers the player's attack attempts
-/// (it takes <see cref="PlayerEventHandler.AttackOnce"/> and <see cref="PlayerEventHandler.AttackContinuously"/>
-/// only while a weapon is out and nobody else holds them; otherwise whoever holds them can
-/// pass the attack on through <see cref="IHeldItemUse"/>) and follows the aim activity. It
+/// (it takes <see cref="PlayerEventHandler.AttackOnce"/> and <see cref="PlayerEventHandler.AttackContinuously"/>,
+/// each only while a weapon is out and nobody else holds it; whoever holds one, such as the
+/// hands, passes the attack on through <see cref="IHeldItemUse"/>) and follows the aim activity. It
 /// tells the avatar what the others should see: <see cref="WeaponEquipped"/> (an id, -1 for
 /// empty hands), <see cref="Fired"/> and <see cref="AimChanged"/>.
 /// </summary>
@@ -34,7 +34,7 @@ public sealed class FirstPersonWeapons : Component, IHeldItemUse
     readonly List<FirstPersonWeapon> _weapons = new();
     readonly RaycastHit[] _hits = new RaycastHit[32];
     PlayerEventHandler? _player;
-    bool _ownsAttack;
+    bool _ownsAttack, _ownsHeld;
 
     public readonly GameSignal<int> WeaponEquipped = new();
     public readonly GameSignal Fired = new();
@@ -113,20 +113,18 @@ public sealed class FirstPersonWeapons : Component, IHeldItemUse
 
     void TakeAttack()
     {
-        if (_ownsAttack || _player is null) return;
-        // Another owner (the hands) keeps the attempts: it reaches the weapons through IHeldItemUse.
-        if (_player.AttackOnce.HasTryer || _player.AttackContinuously.HasTryer) return;
-        _player.AttackOnce.SetTryer(UseOnce);
-        _player.AttackContinuously.SetTryer(UseContinuously);
-        _ownsAttack = true;
+        if (_player is null) return;
+        // An attempt another owner keeps (the hands keep the single attack) reaches the weapons through IHeldItemUse.
+        if (!_ownsAttack && !_player.AttackOnce.HasTryer) _ownsAttack = _player.AttackOnce.SetTryer(UseOnce);
+        if (!_ownsHeld && !_player.AttackContinuously.HasTryer) _ownsHeld = _player.AttackContinuously.SetTryer(UseContinuously);
     }
 
     void ReleaseAttack()
     {
-        if (!_ownsAttack || _player is null) return;
-        _player.AttackOnce.ReleaseTryer(UseOnce);
-        _player.AttackContinuously.ReleaseTryer(UseContinuously);
-        _ownsAttack = false;
+        if (_player is null) return;
+        if (_ownsAttack) _player.AttackOnce.ReleaseTryer(UseOnce);
+        if (_ownsHeld) _player.AttackContinuously.ReleaseTryer(UseContinuously);
+        _ownsAttack = _ownsHeld = false;
     }
 
     public bool Handles(ItemStack? stack) => Find(stack?.Definition.Name) is not null;

@@ -16,48 +16,41 @@ namespace Thornwake.Scenarios;
 /// </summary>
 public static class BotCombatCommands
 {
-    public static readonly IReadOnlyDictionary<string, BotCommandSpec> All = new Dictionary<string, BotCommandSpec>(StringComparer.Ordinal)
+    /// <summary>The steps, made with the bot's own step maker.</summary>
+    public static IEnumerable<KeyValuePair<string, BotCommandSpec>> Steps(BotTradeCommands.SpecMaker spec)
     {
-        ["hold"] = Spec("ITEM|none", "put a new ITEM in the player's hands (none: empty hands)", 1, 1, a => g => Hold(g, a[0] == "none" ? null : a[0])),
-        ["take-aim"] = Spec("on|off", "start or stop aiming (the right button)", 1, 1, a =>
+        yield return new("hold", spec("ITEM|none", "put a new ITEM in the player's hands (none: empty hands)", 1, 1, a => g => Hold(g, a[0] == "none" ? null : a[0])));
+        yield return new("take-aim", spec("on|off", "start or stop aiming (the right button)", 1, 1, a =>
         {
             bool on = a[0] switch { "on" => true, "off" => false, _ => throw new FormatException($"take-aim takes on or off, not '{a[0]}'") };
             return g => Aim(g, on);
-        }),
-        ["strike"] = Spec("[N]", "attack N times (1) with what is in the hands, each as soon as the weapon is ready", 0, 1, a =>
+        }));
+        yield return new("strike", spec("[N]", "attack N times (1) with what is in the hands, each as soon as the weapon is ready", 0, 1, a =>
         {
             int n = a.Length > 0 ? Whole(a[0], "N", 1, 1000) : 1;
             return g => Attack(g, n);
-        }),
-        ["fell"] = Spec("", "stand at the nearest standing tree, face it and swing until it is felled", 0, 0, _ => Fell),
-        ["mine"] = Spec("", "stand at the nearest small rock, face it and swing until it is mined out", 0, 0, _ => Mine),
-        ["shoot"] = Spec("NICK", "face NICK's avatar, draw the bow and loose one arrow", 1, 1, a => g => Shoot(g, a[0])),
-        ["expect-health"] = Spec("NICK|me VALUE [TOL]", "wait until NICK's (or the player's own) health is within TOL (1) of VALUE here", 2, 3, a =>
+        }));
+        yield return new("fell", spec("", "stand at the nearest standing tree, face it and swing until it is felled", 0, 0, _ => Fell));
+        yield return new("mine", spec("", "stand at the nearest small rock, face it and swing until it is mined out", 0, 0, _ => Mine));
+        yield return new("shoot", spec("NICK", "face NICK's avatar, draw the bow and loose one arrow", 1, 1, a => g => Shoot(g, a[0])));
+        yield return new("expect-health", spec("NICK|me VALUE [TOL]", "wait until NICK's (or the player's own) health is within TOL (1) of VALUE here", 2, 3, a =>
         {
             float v = Number(a[1], "VALUE");
             float tol = a.Length > 2 ? Number(a[2], "TOL") : 1f;
             return g => ExpectHealth(g, a[0], v, tol);
-        }),
-        ["expect-hurt"] = Spec("NICK|me", "wait until NICK's (or the player's own) health is below its maximum here", 1, 1, a => g => ExpectHurt(g, a[0])),
-        ["expect-felled"] = Spec("N", "wait until at least N trees of the room are felled here", 1, 1, a =>
+        }));
+        yield return new("expect-hurt", spec("NICK|me", "wait until NICK's (or the player's own) health is below its maximum here", 1, 1, a => g => ExpectHurt(g, a[0])));
+        yield return new("expect-felled", spec("N", "wait until at least N trees of the room are felled here", 1, 1, a =>
         {
             int n = Whole(a[0], "N", 0);
             return g => ExpectRemoved(g, "felled trees", () => Trees().Felled.Count, n);
-        }),
-        ["expect-mined"] = Spec("N", "wait until at least N rocks of the room are mined out here", 1, 1, a =>
+        }));
+        yield return new("expect-mined", spec("N", "wait until at least N rocks of the room are mined out here", 1, 1, a =>
         {
             int n = Whole(a[0], "N", 0);
             return g => ExpectRemoved(g, "mined rocks", () => Rocks().Destroyed.Count, n);
-        }),
-    };
-
-    static BotCommandSpec Spec(string usage, string help, int min, int max, Func<string[], Func<BotGame, IEnumerator>> build)
-        => new(usage, help, (line, text, command, args) =>
-        {
-            if (args.Length < min || args.Length > max)
-                throw new FormatException(min == max ? $"{command} takes {min} word(s), not {args.Length}" : $"{command} takes {min} to {max} words, not {args.Length}");
-            return new BotStep(line, text, command, args, build(args));
-        });
+        }));
+    }
 
     static TreeManager Trees() => BotGame.Find<TreeManager>() ?? throw new ScenarioException("the map has no tree manager");
     static RocksManager Rocks() => BotGame.Find<RocksManager>() ?? throw new ScenarioException("the map has no rocks");

@@ -19,6 +19,9 @@ public sealed class WeaponReplicationTests
         var own = Weapons(ann, RoomFixture.Own(ann));
         var puppet = RoomFixture.PuppetOf(bob, ann)!;
         var onBob = Weapons(bob, puppet);
+        // The fresh start's hatchet goes back out of the hands.
+        Hold(ann, null);
+        room.H.StepFor(0.5f);
         Assert.Equal(-1, bob.Run(() => onBob.WeaponID));
 
         // Aiming with empty hands changes nothing on the others, not even the flag.
@@ -68,6 +71,8 @@ public sealed class WeaponReplicationTests
         var own = Weapons(ann, RoomFixture.Own(ann));
         var onBob = Weapons(bob, RoomFixture.PuppetOf(bob, ann)!);
         var point = new Vector3(1, 20, 1);
+        Hold(ann, null);
+        room.H.StepFor(0.5f);
 
         ann.Run(() => own.ReportImpact(SurfaceEffect.Hit, point, Quaternion.Identity, 99));
         ann.Run(() => own.ReportImpact(SurfaceEffect.BulletImpact, point, Quaternion.Identity, -1));

@@ -85,7 +85,7 @@ sealed class RoomMap
     };
 
     public const string BagTemplate = "Test Sleeping Bag";
-    public const int ControllerViewId = 20;
+    public const int ControllerViewId = Thornwake.Game.Host.SceneViews.GameController;
 
     public static void RegisterControllerTemplates(ClientContext ctx)
     {

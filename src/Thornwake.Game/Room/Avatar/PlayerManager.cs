@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Thornwake.Engine;
+using Thornwake.Game.Host;
 using Thornwake.Game.Scenes;
 using Thornwake.Game.World.Interaction;
 using Thornwake.Network;
@@ -139,17 +140,17 @@ public sealed class PlayerManager : NetworkBehaviour, IStreamObserver, INetworkI
     [RemoteCall]
     void InfoRequestRPC(RpcInfo info)
     {
-        if (_puppet || info.Sender is null || View is not { } view) return;
+        if (_puppet || View is not { } view || !Authority.CheckFromPlayer(info, InfoRequestRPCName)) return;
         float health = playerVitals?.Entity?.Health.Get() ?? GetComponent<EntityEventHub>()?.Health.Get() ?? 0f;
         int weapon = weaponManager?.WeaponID ?? 0;
         bool aim = weaponManager?.Aim ?? false;
-        view.RpcTo(info.Sender, nameof(InfoAcceptRPC), health, equipmentID.ToArray(), weapon, aim);
+        view.RpcTo(info.Sender!, nameof(InfoAcceptRPC), health, equipmentID.ToArray(), weapon, aim);
     }
 
     [RemoteCall]
     void InfoAcceptRPC(float health, bool[] flags, int weapon, bool aim, RpcInfo info)
     {
-        if (!FromOwner(info)) return;
+        if (!FromOwner(info, InfoAcceptRPCName)) return;
         if (IsAlive(playerVitals)) playerVitals!.SetHealthSilently(health);
         else if (GetComponent<EntityEventHub>() is { } hub && float.IsFinite(health)) hub.Health.SetAndDontUpdate(health);
         flags ??= [];
@@ -166,13 +167,13 @@ public sealed class PlayerManager : NetworkBehaviour, IStreamObserver, INetworkI
     [RemoteCall]
     void EquipArmorRPC(int index, bool shown, RpcInfo info)
     {
-        if (!FromOwner(info) || index < 0 || index >= equipment.Length) return;
+        if (!FromOwner(info, EquipArmorRPCName) || index < 0 || index >= equipment.Length) return;
         if (IsAlive(equipment[index])) equipment[index].SetActive(shown);
         if (index < equipmentID.Length) equipmentID[index] = shown;
     }
 
     /// <summary>Calls about an avatar's state count only from its owner.</summary>
-    bool FromOwner(RpcInfo info) => _puppet && View is { } view && info.SenderActor == view.OwnerActorNr;
+    bool FromOwner(RpcInfo info, string call) => _puppet && View is { } view && Authority.CheckFromOwner(view, info, call);
 
     // ---- operations ----
 

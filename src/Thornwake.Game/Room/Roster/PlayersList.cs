@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Thornwake.Engine;
+using Thornwake.Game.Host;
 using Thornwake.Game.Startup;
 using Thornwake.Network;
 
@@ -26,6 +27,8 @@ public sealed class PlayersList : NetworkCallbacksBehaviour
     /// <summary>Template path of a row (an object with a <see cref="PlayerListEntry"/>).</summary>
     public string playerListEntry = PlayerListEntry.TemplatePath;
     public Text? playersCount;
+    /// <summary>Asks before a kick (the rows' kick buttons); without one, a kick button kicks at once.</summary>
+    public Thornwake.Game.UI.Common.ConfirmDialog? confirmDialog;
 
     readonly List<PlayerListEntry> _entries = new();
     bool _toldKicked;
@@ -107,11 +110,7 @@ public sealed class PlayersList : NetworkCallbacksBehaviour
     [RemoteCall]
     public void KickRPC(RpcInfo info)
     {
-        if (info.Sender is not { IsMasterClient: true })
-        {
-            Log.LogWarning("Ignored a kick from {Sender}, who is not the master client", info.Sender?.ToString() ?? "actor " + info.SenderActor);
-            return;
-        }
+        if (!Authority.CheckFromHost(info, KickCallName)) return;
         TellKicked();
         var net = Network;
         if (net.InRoom) net.LeaveRoom();

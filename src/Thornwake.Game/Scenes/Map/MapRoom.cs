@@ -1,5 +1,6 @@
 using System.Numerics;
 using Thornwake.Engine;
+using Thornwake.Game.Host;
 using Thornwake.Game.Inventory;
 using Thornwake.Game.Lobby;
 using Thornwake.Game.Persistence;
@@ -40,7 +41,7 @@ public sealed record MapRoomObjects(
 public static class MapRoom
 {
     /// <summary>Scene view number of the game controller.</summary>
-    public const int ControllerViewId = 20;
+    public const int ControllerViewId = SceneViews.GameController;
     public const string HomeIconPath = "UI/Map Home";
     /// <summary>Reach of the avatar's look ray.</summary>
     public const float LookRayLength = 2.5f;
@@ -102,6 +103,7 @@ public static class MapRoom
             Window = screen,
         });
         var hotbar = screen.Hotbar.Container.GameObject.AddComponent<Hotbar>();
+        MapStations.Build(map, inventory, screen);
         var save = new GameObject("Player Save").AddComponent<PlayerSave>(s => { s.hotbar = hotbar; s.Inventory = inventory; });
 
         var canvas = UIFactory.Canvas("Room Canvas", 5);
@@ -111,16 +113,13 @@ public static class MapRoom
         if (MessageManager.singleton is null) EngineObject.DontDestroyOnLoad(MessageManager.Create().Transform.Root.GameObject);
 
         var t = UISystem.Current.Theme;
-        var mapPanel = UIFactory.Panel(canvas.Transform, "Map Panel", new Color(0.1f, 0.14f, 0.12f, 0.92f), border: true);
-        mapPanel.RectTransform.Center(MapTerrain.Size / MapManager.Scale, MapTerrain.Size / MapManager.Scale);
-        var arrow = UIFactory.Panel(mapPanel.Transform, "Arrow", new Color(1f, 0.85f, 0.2f));
-        arrow.RectTransform.Center(8, 14);
-        var overlay = mapPanel.GameObject.AddComponent<MapManager>(m => { m.mapParent = mapPanel.RectTransform; m.arrow = arrow.RectTransform; m.home = HomeIconPath; });
-        mapPanel.GameObject.SetActive(false);
+        var (mapPanel, overlay) = MapPanel.Build(canvas.Transform, map.Terrain, HomeIconPath);
 
         var pausePanel = UIFactory.Panel(canvas.Transform, "Pause Panel", t.Window, border: true);
-        pausePanel.RectTransform.Center(240, 5 * (t.ControlHeight + 8) + 16);
+        pausePanel.RectTransform.Center(240, 6 * (t.ControlHeight + 8) + 16);
 
+        // The host's keeper of the shared world: dropped stacks are room objects it makes.
+        WorldHost.Build();
         var controllerObject = new GameObject("Game Controller") { Tag = NetworkHelper.GameControllerTag };
         controllerObject.AddComponent<NetworkView>(v => { v.ViewId = ControllerViewId; v.Synchronization = StreamMode.Unreliable; });
         var pause = controllerObject.AddComponent<PauseManager>(p =>
@@ -128,13 +127,16 @@ public static class MapRoom
             p.pauseCanvas = pausePanel.GameObject;
             p.mapCanvas = mapPanel.GameObject;
             p.playersCanvas = room.RosterToggle.panel;
+            p.confirmDialog = room.Roster.confirmDialog;
         });
-        string[] labels = ["RESUME", "PLAYERS", "MAP", "LEAVE", "EXIT"];
-        Action[] actions = [() => pause.SetPause(false), () => { pause.SetPause(false); pause.ShowPlayersList(true); }, () => pause.ShowMap(true), pause.LeaveRoom, pause.Exit];
+        // RESUME on top, EXIT (which asks first) at the bottom.
+        string[] labels = ["RESUME", "PLAYERS", "MAP", "SETTINGS", "LEAVE", "EXIT"];
+        Action[] actions = [() => pause.SetPause(false), () => { pause.SetPause(false); pause.ShowPlayersList(true); }, () => pause.ShowMap(true),
+            () => UI.SettingsWindow.OpenOver(pausePanel.GameObject), pause.LeaveRoom, pause.AskToExit];
         for (int i = 0; i < labels.Length; i++)
         {
             var b = UIFactory.Button(pausePanel.Transform, labels[i], actions[i], name: labels[i] + " Button");
-            b.RectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(200, t.ControlHeight), new Vector2(0, -(8 + i * (t.ControlHeight + 8))));
+            b.RectTransform.Anchor(new Vector2(0.5f, 0), new Vector2(200, t.ControlHeight), new Vector2(0, 8 + i * (t.ControlHeight + 8)));
         }
         pausePanel.GameObject.SetActive(false);
 
@@ -144,6 +146,7 @@ public static class MapRoom
             e.m_EquipmentPieces = CharacterEquipment.PiecesFor(AvatarTemplate.Armour.Select(a => (a.Index, a.ItemName)), AvatarTemplate.UnderwearIndex);
         });
         inventory.characterEquipment = equipment;
+        DeathOverlay.Build(canvas.Transform, t);
         var respawnTimer = BuildRespawnTimer(canvas.Transform, t);
         canvas.GameObject.AddComponent<RespawnTimerCue>(c => c.respawnTimer = respawnTimer.GameObject);
 
@@ -156,7 +159,25 @@ public static class MapRoom
             Chat = room.Chat,
         });
         controllerObject.AddComponent<MessageQueueResume>();
+        BuildTrade(controllerObject, hud, screen, save, pause, catalog);
+        // The desktop keys and the on-screen controls drive the spawned player through its input handler.
+        UI.TouchControls.Build(new GameObject("Player Input").AddComponent<UI.PlayerInputHandler>());
         return new MapRoomObjects(map, controller, pause, overlay, equipment, respawnTimer, inventory, screen, hotbar, save, hud, room) { Trees = trees };
+    }
+
+    /// <summary>The crafting panel and its queue, the coin wallet on the HUD, the shop, their keys and the coin rewards.</summary>
+    static void BuildTrade(GameObject controllerObject, HudScreen hud, InventoryScreen screen, PlayerSave save, PauseManager pause, ItemCatalog? catalog)
+    {
+        var wallet = ShopWindow.BuildWallet(hud.Canvas.Transform);
+        var crafting = CraftingWindow.Build(screen.Inventory.Container);
+        if (catalog is not null) crafting.queue!.KeepWith(save, catalog);
+        var shop = ShopWindow.Build(wallet);
+        shop.playerSave = save;
+        var header = screen.CloseButton.Transform.Parent!;
+        var craft = UIFactory.Button(header, "CRAFT  (Q)", null, ButtonStyle.Flat, "Craft Button");
+        craft.RectTransform.Anchor(new Vector2(1, 0.5f), new Vector2(130, 34), new Vector2(-118, 0));
+        TradeControls.Attach(controllerObject, crafting, shop, pause, craft);
+        controllerObject.AddComponent<CoinRewards>(r => r.wallet = wallet);
     }
 
     /// <summary>The respawn countdown: a large text in the middle of the screen, hidden until shown.</summary>

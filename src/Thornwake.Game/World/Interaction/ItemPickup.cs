@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Thornwake.Engine;
+using Thornwake.Game.Host;
 using Thornwake.Game.Inventory;
 using Thornwake.Network;
 using Thornwake.Toolkit;
@@ -22,12 +23,16 @@ public enum PickupMethod
 /// "DestroyRPC", and the owner answers the first asker with "TakeGrantedRPC" and then
 /// destroys the pickup through the network layer (the answer travels ahead of the
 /// destruction). Later askers get no answer; the destruction reaches them. A pickup the
-/// inventory has no room for at all stays where it is.
+/// inventory has no room for at all stays where it is. Units that find no room when the
+/// stack is taken (the inventory filled while the grant was on its way, or only part fits)
+/// go back to the world as a new pickup where this one lay: a take never loses items.
+/// "Owner" here is the view's controller: for a dropped stack, which is a room object, the host.
 /// </para>
-/// Instantiation data: [item id (int), count (int), durability (float, -1 when the item has none)].
+/// Instantiation data: [item id (int), count (int), durability (float, -1 when the item has none)];
+/// data with a durability that is not a finite number is refused.
 /// A pickup made without data (arrows, a thrown spear) or placed in the scene holds its default item.
 /// </summary>
-public class ItemPickup : Interactable, INetworkInstantiated, IItemPickup
+public class ItemPickup : Interactable, INetworkInstantiated, IItemPickup, Thornwake.Toolkit.UI.IInteractableName
 {
     public const string PickedUpText = "Picked up <color=yellow>{0}</color> x {1}";
 
@@ -43,6 +48,10 @@ public class ItemPickup : Interactable, INetworkInstantiated, IItemPickup
     public float m_OnDestroyVolume = 0.5f;
     /// <summary>Set once this client has taken the stack.</summary>
     public bool pickup;
+
+    /// <summary>The prompt's name: the item's shown name, with the count when more than one.</summary>
+    public string InteractableName => ItemToAdd is not { } item ? ""
+        : item.Count > 1 ? $"{item.Definition.ShownName} x{item.Count}" : item.Definition.ShownName;
 
     // this client asked the owner for the stack and waits for the answer
     bool _requested;
@@ -63,7 +72,8 @@ public class ItemPickup : Interactable, INetworkInstantiated, IItemPickup
     {
         var data = View?.InstantiationData;
         if (data is null || data.Length < 3) return;
-        if (!TryInt(data[0], out int id) || !TryInt(data[1], out int count) || !TryFloat(data[2], out float durability))
+        if (!TryInt(data[0], out int id) || !TryInt(data[1], out int count) || !TryFloat(data[2], out float durability)
+            || !float.IsFinite(durability))
         {
             Log.LogWarning("Pickup '{Name}' was made with instantiation data it cannot read; it keeps its default item.", GameObject.Name);
             return;
@@ -92,7 +102,7 @@ public class ItemPickup : Interactable, INetworkInstantiated, IItemPickup
         if (InventoryContainer() is not { } inventory || !HasRoomFor(inventory, item)) return;
 
         var view = View;
-        if (view is null || view.IsMine)
+        if (view is null || Authority.Controls(view))
         {
             _granted = true;
             Take();
@@ -100,7 +110,7 @@ public class ItemPickup : Interactable, INetworkInstantiated, IItemPickup
             return;
         }
         _requested = true;
-        if (view.Controller is { } owner) view.RpcTo(owner, nameof(DestroyRPC));
+        if (Authority.ControllerOf(view) is { } owner) view.RpcTo(owner, nameof(DestroyRPC));
         else Log.LogWarning("Pickup '{Name}' has no owner in the room to ask for it.", GameObject.Name);
     }
 
@@ -109,7 +119,7 @@ public class ItemPickup : Interactable, INetworkInstantiated, IItemPickup
     void DestroyRPC(RpcInfo info)
     {
         var view = View;
-        if (view is null || !view.IsMine || _granted) return;
+        if (view is null || !Authority.Controls(view) || _granted || !Authority.CheckFromPlayer(info, nameof(DestroyRPC))) return;
         _granted = true;
         if (info.Sender is { } taker && !taker.IsLocal) view.RpcTo(taker, nameof(TakeGrantedRPC));
         Remove(view);
@@ -119,7 +129,7 @@ public class ItemPickup : Interactable, INetworkInstantiated, IItemPickup
     [RemoteCall]
     void TakeGrantedRPC(RpcInfo info)
     {
-        if (!_requested || View is not { } view || info.SenderActor != view.ControllerActorNr) return;
+        if (!_requested || View is not { } view || !Authority.CheckFromOwner(view, info, nameof(TakeGrantedRPC))) return;
         _requested = false;
         Take();
     }
@@ -129,10 +139,19 @@ public class ItemPickup : Interactable, INetworkInstantiated, IItemPickup
     {
         if (pickup || ItemToAdd is not { } item || InventoryContainer() is not { } inventory) return;
         inventory.TryAddItem(item, out int added);
+        if (added < item.Count) ReturnToWorld(item, item.Count - Math.Max(0, added));
         if (added <= 0) return;
         if (m_OnDestroySound is not null) GameAudio.Play2D(m_OnDestroySound, m_OnDestroyVolume);
         MessageFeed.PushMessage(string.Format(PickedUpText, item.Name, item.Count));
         pickup = true;
+    }
+
+    /// <summary>Puts <paramref name="count"/> units of <paramref name="item"/> back into the world as a pickup where this one lies.</summary>
+    void ReturnToWorld(ItemStack item, int count)
+    {
+        var back = new ItemStack(item.Definition, count, item.Properties);
+        if (InventoryController.Instance is { } inventory) inventory.PutIntoWorld(back, Transform.Position, Transform.Rotation);
+        else Log.LogWarning("{Count} x '{Item}' found no room and could not be put back into the world.", count, item.Definition.Name);
     }
 
     void Remove(NetworkView? view)

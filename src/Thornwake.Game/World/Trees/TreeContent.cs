@@ -1,5 +1,6 @@
 using System.Numerics;
 using Thornwake.Engine;
+using Thornwake.Game.Host;
 using Thornwake.Network;
 using Thornwake.Toolkit;
 
@@ -44,7 +45,7 @@ public static class TreeContent
     }
 
     /// <summary>Scene view numbers of the tree manager and of the rocks.</summary>
-    public const int TreesViewId = 30, RocksViewId = 31;
+    public const int TreesViewId = SceneViews.TreeManager, RocksViewId = SceneViews.Rocks;
 
     /// <summary>
     /// Makes the map's trees fellable and its rocks mineable for the room: scene network views on
