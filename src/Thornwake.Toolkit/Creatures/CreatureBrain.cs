@@ -38,6 +38,9 @@ public sealed class CreatureBrain : Component
 
     public float RandomRange(float min, float max) => Context.Random.Range(min, max);
 
+    /// <summary>The client's random numbers.</summary>
+    public EngineRandom Rng => Context.Random;
+
     public bool GetFact(string fact) => _facts.GetValueOrDefault(fact);
 
     public void SetFact(string fact, bool value) => _facts[fact] = value;
@@ -79,7 +82,10 @@ public sealed class CreatureBrain : Component
 
     void OnHealthChange(HealthChange change)
     {
-        if (change.IsDamage) _hurtUntil = Now + m_HurtMemory;
+        if (!change.IsDamage) return;
+        _hurtUntil = Now + m_HurtMemory;
+        // A hit makes it look all round for whoever did it.
+        Senses?.Alert(m_HurtMemory);
     }
 
     protected override void Update() => Tick();

@@ -97,7 +97,7 @@ public sealed class NavGrid
 
     /// <summary>
     /// Blocks every cell whose centre lies within <paramref name="padding"/> of the area's
-    /// (x, z) footprint; answers a handle for <see cref="RemoveObstacle"/>.
+    /// (x, z) footprint (at least the cell under its middle); answers a handle for <see cref="RemoveObstacle"/>.
     /// </summary>
     public int AddObstacle(Bounds footprint, float padding = 0f)
     {
@@ -108,6 +108,13 @@ public sealed class NavGrid
         int z0 = Math.Max(0, (int)MathF.Ceiling((min.Y - Origin.Y) / CellSize - 0.5f));
         int x1 = Math.Min(Width - 1, (int)MathF.Floor((max.X - Origin.X) / CellSize - 0.5f));
         int z1 = Math.Min(Depth - 1, (int)MathF.Floor((max.Y - Origin.Y) / CellSize - 0.5f));
+        if (x0 > x1 || z0 > z1)
+        {
+            // Thinner than a cell: the cell under its middle is blocked.
+            var (cx, cz) = CellOf(footprint.Center);
+            if (x0 > x1) { x0 = Math.Clamp(cx, 0, Width - 1); x1 = cx < 0 || cx >= Width ? -1 : x0; }
+            if (z0 > z1) { z0 = Math.Clamp(cz, 0, Depth - 1); z1 = cz < 0 || cz >= Depth ? -1 : z0; }
+        }
         int handle = _nextObstacle++;
         _obstacles[handle] = (x0, z0, x1, z1);
         for (int z = z0; z <= z1; z++)
