@@ -65,6 +65,7 @@ public sealed class CreatureSenses : Component
     readonly List<Transform> _candidates = new();
     readonly Dictionary<Transform, (float LastSensed, Vector3 LastPosition, float LastTime)> _known = new();
     readonly List<Transform> _targets = new();
+    readonly HashSet<Transform> _sensedNow = new();
     readonly RaycastHit[] _hits = new RaycastHit[16];
     float _nextSense = float.NegativeInfinity;
     float _alertUntil = float.NegativeInfinity;
@@ -136,17 +137,21 @@ public sealed class CreatureSenses : Component
                 float speed = Vector3.Distance(tp, k.LastPosition) / (now - k.LastTime);
                 sensed = speed >= m_FootstepSpeed;
             }
+            // Sensed already at this very moment (a second look in the same frame).
+            if (!sensed && seenBefore && k.LastSensed == now) sensed = true;
             if (!sensed)
                 foreach (var n in CreatureWorld.RecentNoises)
                     if (n.Source == t && now - n.Time <= CreatureWorld.NoiseLifetime && Vector3.Distance(n.Position, Transform.Position) <= n.Radius) { sensed = true; break; }
             _known[t] = (sensed ? now : seenBefore ? k.LastSensed : float.NegativeInfinity, tp, now);
+            if (sensed) _sensedNow.Add(t);
         }
         _targets.Clear();
         foreach (var (t, k) in _known.ToArray())
         {
             if (!IsAlive(t) || !_candidates.Contains(t)) { _known.Remove(t); continue; }
-            if (now - k.LastSensed <= m_MemoryTime) _targets.Add(t);
+            if (_sensedNow.Contains(t) || now - k.LastSensed < m_MemoryTime) _targets.Add(t);
         }
+        _sensedNow.Clear();
         if (LastChasedTarget is { } last && !IsAlive(last)) LastChasedTarget = null;
     }
 

@@ -29,6 +29,9 @@ public sealed class CreatureVitals : EntityVitals, ICreatureVitals
 {
     public CreatureVitals() => m_SendDeathSignal = false;
 
+    /// <summary>A creature starts at full health.</summary>
+    protected override void OnEntityFound(EntityEventHub entity) => entity.Health.SetAndDontUpdate(m_MaxHealth);
+
     public void ReceiveDamage(HealthChange change)
     {
         ArgumentNullException.ThrowIfNull(change);
