@@ -115,8 +115,8 @@ public sealed class NavAgent : Component
                 float len = to.Length();
                 if (len > 1e-4f)
                 {
-                    // Arrive: no faster than what still stops in time.
-                    float brake = MathF.Sqrt(2f * MathF.Max(0.01f, m_Acceleration) * MathF.Max(0f, remaining - m_StoppingDistance));
+                    // Arrive: no faster than what stops in time, aiming a little inside the stopping distance so the agent ends within it.
+                    float brake = MathF.Sqrt(2f * MathF.Max(0.01f, m_Acceleration) * MathF.Max(0f, remaining - 0.8f * m_StoppingDistance));
                     desired = to / len * MathF.Min(m_Speed, brake);
                 }
             }
