@@ -17,7 +17,7 @@ public sealed class CreatureTargets : ICreatureTargetSource
     double _nextRefresh = double.NegativeInfinity;
 
     /// <summary>Seconds between two searches of the scene for avatars.</summary>
-    public const float RefreshInterval = 0.25f;
+    public const float RefreshInterval = 1f;
 
     /// <summary>This client's source, when it is one of these.</summary>
     public static CreatureTargets? Current => CreatureWorld.Targets as CreatureTargets;

@@ -53,7 +53,7 @@ public static class CreatureKinds
     public static readonly CreatureKind WolfKind = new()
     {
         Name = Wolf, Temper = CreatureTemper.Hunter, Health = 80f, HitDamage = 12f, AttackDistance = 2f, WalkSpeed = 1.8f, RunSpeed = 6.5f,
-        Size = new Vector3(1.3f, 0.8f, 0.35f), Colour = new Color(0.42f, 0.4f, 0.38f), Voice = "wolf",
+        Size = new Vector3(1.3f, 0.8f, 0.35f), Colour = new Color(0.55f, 0.52f, 0.48f), Voice = "wolf",
     };
 
     public static readonly CreatureKind BoarKind = new()
