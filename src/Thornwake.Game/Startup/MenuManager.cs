@@ -100,7 +100,8 @@ public sealed class MenuManager : Component
         Context.Scenes.LoadScene(LobbyScene);
     }
 
-    public void Settings() => Show(settingsUI, true);
+    /// <summary>Opens the settings window over the menu.</summary>
+    public void Settings() => UI.SettingsWindow.Open();
 
     public void Menu() => Show(settingsUI, false);
 
@@ -133,6 +134,7 @@ public sealed class MenuManager : Component
         if (!Input.GetKeyDown(Key.Escape) || EventSystem.Current is { KeyboardUsedThisFrame: true }) return;
         if (mainUI is not null && IsAlive(mainUI) && !mainUI.ActiveSelf) return;
         if (quitUI is not null && IsAlive(quitUI) && quitUI.ActiveSelf) return;
+        if (UI.SettingsWindow.Existing is { IsOpen: true }) return;
         AskToQuit();
     }
 

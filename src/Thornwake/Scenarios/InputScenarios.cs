@@ -64,7 +64,7 @@ public static class InputScenarios
         Say("ready");
         yield return Report(() =>
         [
-            "settings: " + (menu.settingsUI is { ActiveInHierarchy: true } ? "shown" : "hidden"),
+            "settings: " + (menu.settingsUI is { ActiveInHierarchy: true } || Game.UI.SettingsWindow.Existing is { IsOpen: true } ? "shown" : "hidden"),
             "quit question: " + (menu.quitUI is { ActiveInHierarchy: true } ? "shown" : "hidden"),
         ]);
     }
