@@ -64,6 +64,15 @@ public sealed class NavAgent : Component
         // The same goal again needs no new search while the grid has not changed.
         var grid = NavWorld.Grid;
         if (_path.Count > 0 && Vector3.DistanceSquared(target, _destination) < 0.04f && (grid is null || grid.Version == _pathVersion)) return true;
+        // A goal that moved a little (a walking target) moves the path's last corner while the way to it stays clear.
+        if (_path.Count >= 2 && !PathFailed && grid is not null && grid.Version == _pathVersion
+            && Vector3.DistanceSquared(target, _destination) < 1f && grid.IsWalkable(target)
+            && grid.IsClearLine(_path[Math.Max(0, _path.Count - 2)], target))
+        {
+            _destination = target;
+            _path[^1] = new Vector3(target.X, grid.HeightAt(target.X, target.Z), target.Z);
+            return true;
+        }
         _destination = target;
         _corner = 1;
         var here = Transform.Position;
