@@ -23,11 +23,13 @@ public sealed class ChaseAndBiteTests : IDisposable
 
     public void Dispose() => _ctx.Dispose();
 
-    GameObject Wolf(Vector3 at, float yaw) => _ctx.Run(() =>
+    GameObject Wolf(Vector3 at, float yaw) => Creature(CreatureKinds.WolfKind, at, yaw);
+
+    GameObject Creature(CreatureKind kind, Vector3 at, float yaw) => _ctx.Run(() =>
     {
         CreatureSoundClips.Register(_ctx.Audio);
         GameObject go;
-        using (_ctx.Objects.DeferAwake()) go = CreatureKinds.Build(CreatureKinds.WolfKind, _ctx.Audio);
+        using (_ctx.Objects.DeferAwake()) go = CreatureKinds.Build(kind, _ctx.Audio);
         go.Transform.Position = at;
         go.Transform.Rotation = Quat.Euler(0f, yaw, 0f);
         return go;
@@ -81,6 +83,28 @@ public sealed class ChaseAndBiteTests : IDisposable
         Assert.True(far.GetComponentInChildren<Animator>()!.GetBool("Run"));
         Assert.True(far.Transform.Position.X < 19f);
         Assert.False(farChase.IsDone(farBrain));
+    }
+
+    [Fact]
+    public void A_boar_minds_its_business_until_hurt_then_charges_and_a_deer_runs_away()
+    {
+        var player = _ctx.Spawn("player").Transform;
+        player.Position = new Vector3(0f, 0f, 8f);
+        _targets.Add(player);
+        var boar = Creature(CreatureKinds.BoarKind, Vector3.Zero, 0f);
+        var deer = Creature(CreatureKinds.DeerKind, new Vector3(20f, 0f, 0f), -90f);
+        var boarBrain = boar.GetComponent<CreatureBrain>()!;
+        _ctx.Loop.StepFor(2f, 0.05f);
+        Assert.True(boar.GetComponent<CreatureSenses>()!.HasTarget);
+        Assert.IsNotType<Chase>(boarBrain.Current);
+
+        _ctx.Run(() => boar.GetComponent<CreatureVitals>()!.ReceiveDamage(new HealthChange(-10f)));
+        _ctx.Loop.StepFor(0.6f, 0.05f);
+        Assert.True(boarBrain.Current is Chase or AttackAction, $"the hurt boar does {boarBrain.Current}");
+
+        // The deer saw the player (22 m off, in its wide view) and ran.
+        float away = Vector3.Distance(deer.Transform.Position, player.Position);
+        Assert.True(away > Vector3.Distance(new Vector3(20f, 0f, 0f), player.Position) + 8f, $"the deer is {away:0.0} m from the player");
     }
 
     [Theory]
