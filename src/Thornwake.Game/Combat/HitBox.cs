@@ -2,6 +2,7 @@ using Microsoft.Extensions.Logging;
 using Thornwake.Engine;
 using Thornwake.Network;
 using Thornwake.Toolkit;
+using Thornwake.Toolkit.Creatures;
 
 namespace Thornwake.Game.Combat;
 
@@ -55,7 +56,11 @@ public sealed class HitBox : Component
             if (m_ParentNetworkView is not { } view || !IsAlive(view))
                 Log.LogError("The HitBox '{Object}' has no network view on its entity '{Entity}'; the hit does nothing", GameObject.Name, entity.GameObject.Name);
             else if (Vitals is not { } vitals)
-                Log.LogError("The HitBox '{Object}' finds no networked vitals on '{Entity}'; the hit does nothing", GameObject.Name, entity.GameObject.Name);
+            {
+                // A creature routes its hits itself (to its owner).
+                if (entity.GetComponent<ICreatureDamageRoute>() is { } route) route.RouteDamage(change);
+                else Log.LogError("The HitBox '{Object}' finds no networked vitals on '{Entity}'; the hit does nothing", GameObject.Name, entity.GameObject.Name);
+            }
             else if (vitals.IsAuthority) vitals.ApplyAndPublish(change);
             else vitals.SendDamageToAuthority(change.Delta);
         }

@@ -69,8 +69,9 @@ public abstract class NetworkVitals : NetworkBehaviour
         else Log.LogWarning("The hit on '{Object}' is lost: nobody in the room controls it", GameObject.Name);
     }
 
+    // Protected, so that a look for a taker of these calls on the avatar sees them.
     [RemoteCall]
-    void GiveDamageRPC(float delta, RpcInfo info)
+    protected void GiveDamageRPC(float delta, RpcInfo info)
     {
         if (!IsAuthority)
         {
@@ -87,7 +88,7 @@ public abstract class NetworkVitals : NetworkBehaviour
     }
 
     [RemoteCall]
-    void ChangeHealthRPC(float health, RpcInfo info)
+    protected void ChangeHealthRPC(float health, RpcInfo info)
     {
         if (View is not { } view || info.SenderActor != view.ControllerActorNr || view.IsMine)
         {

@@ -3,6 +3,7 @@ using Thornwake.Game.Room;
 using Thornwake.Game.World;
 using Thornwake.Network;
 using Thornwake.Toolkit;
+using Thornwake.Toolkit.Creatures;
 
 namespace Thornwake.Game.Combat;
 
@@ -49,6 +50,11 @@ public sealed class WeaponHits : IWeaponHits
                 counted = true;
             }
         }
+        else if (hit.Collider.GetComponentInParent<CreatureVitals>() is { } creature)
+        {
+            creature.ReceiveDamage(new HealthChange(-damage, _player, hit.Point, hit.Direction, weapon.m_Impulse, hit.Collider));
+            counted = true;
+        }
         else if (hit.Collider.GetComponentInParent<MineableObject>() is { } mineable)
             counted = mineable.TryToolHit(damage, weapon.m_ToolPurposes, _player);
         MeleeEffects(weapon.m_SoundType, hit);
@@ -69,12 +75,19 @@ public sealed class WeaponHits : IWeaponHits
         var launcher = _manager.GetComponent<ProjectileLauncher>();
         if (launcher is null || !float.IsFinite(damage)) return false;
         var end = Ballistics.Sweep(origin, velocity, ctx.Physics.Gravity, _player.Transform.Root, c => c.GetComponent<HitBox>() is not null);
+        var direction = velocity.LengthSquared() > 1e-8f ? System.Numerics.Vector3.Normalize(velocity) : System.Numerics.Vector3.UnitZ;
         if (end is { Collider: { } collider } e && collider.GetComponent<HitBox>() is { } box && MayHurt(box))
         {
-            var direction = velocity.LengthSquared() > 1e-8f ? System.Numerics.Vector3.Normalize(velocity) : System.Numerics.Vector3.UnitZ;
             _manager.StartRoutine(After(e.Time, () =>
             {
                 if (!box.IsDestroyed) box.ReceiveDamage(new HealthChange(-damage, _player, e.Point, direction, 2f, collider));
+            }));
+        }
+        else if (end is { Collider: { } struck } c && struck.GetComponentInParent<CreatureVitals>() is { } creature)
+        {
+            _manager.StartRoutine(After(c.Time, () =>
+            {
+                if (!creature.IsDestroyed) creature.ReceiveDamage(new HealthChange(-damage, _player, c.Point, direction, 2f, struck));
             }));
         }
         launcher.Launch(itemName, durability, origin, velocity);

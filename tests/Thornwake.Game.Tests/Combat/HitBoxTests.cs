@@ -70,3 +70,32 @@ public sealed class HitBoxTests
         Assert.Equal(accepted, DamageLimits.IsAcceptableDamage(delta));
     }
 }
+
+public sealed class HitBoxRoutingTests
+{
+    sealed class RouteProbe : Component, Thornwake.Toolkit.Creatures.ICreatureDamageRoute
+    {
+        public readonly List<float> Routed = new();
+        public void RouteDamage(HealthChange change) => Routed.Add(change.Delta);
+    }
+
+    [Fact]
+    public void A_creature_takes_its_hits_through_its_own_route_and_a_player_needs_no_second_taker_of_the_health_call()
+    {
+        using var f = new GameFixture();
+        var wolf = new GameObject("Wolf");
+        wolf.AddComponent<NetworkView>();
+        wolf.AddComponent<EntityEventHub>();
+        var route = wolf.AddComponent<RouteProbe>();
+        var head = new GameObject("Head", wolf.Transform).AddComponent<HitBox>(h => h.m_DamageMultiplier = 2f);
+        var player = new GameObject("Player");
+        player.AddComponent<PlayerEventHandler>();
+        player.AddComponent<PlayerVitals>();
+        f.Step();
+
+        head.ReceiveDamage(new HealthChange(-10f));
+        Assert.Equal([-20f], route.Routed);
+        Assert.Empty(f.Logs.Errors);
+        Assert.True(Thornwake.Game.Creatures.PlayerHealthMirror.HasTaker(player));
+    }
+}

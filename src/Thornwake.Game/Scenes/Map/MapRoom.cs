@@ -84,6 +84,7 @@ public static class MapRoom
         if (!ctx.Templates.Has(AvatarTemplate.Name)) RegisterAvatar(ctx);
         if (!ctx.Templates.Has(HomeIconPath)) ctx.Templates.Register(HomeIconPath, BuildHomeIcon);
         var map = MapScene.Build(scene, seed);
+        MapCreatures.Build(map);
         var trees = TreeContent.AddToMap(map.Terrain, map.Rocks);
         // The feed of gather and pickup lines that the HUD shows.
         if (MessageFeed.Instance is null) new GameObject("Message Feed").AddComponent<MessageFeed>();
