@@ -41,6 +41,18 @@ public static class CombatRig
                 });
                 continue;
             }
+            if (spec.Kind == WeaponKind.Hitscan)
+            {
+                go.AddComponent<FirstPersonHitscan>(w =>
+                {
+                    w.m_ObjectID = spec.Id;
+                    w.m_ItemName = spec.ItemName;
+                    w.m_Cooldown = spec.Cooldown;
+                    w.m_Range = spec.Reach;
+                    w.m_AttackSound = SoundNames.BowShot;
+                });
+                continue;
+            }
             go.AddComponent<FirstPersonMelee>(w =>
             {
                 w.m_ObjectID = spec.Id;
@@ -87,6 +99,12 @@ public static class CombatRig
                 var arrow = new GameObject("Nocked Arrow", go.Transform);
                 Part(arrow, MeshShape.Cylinder, new Vector3(0, 0, 0.3f), new Vector3(0.015f, 0.7f, 0.015f), Wood);
                 weapon = go.AddComponent<WeaponBow>(b => b.arrow = arrow);
+                break;
+            case WeaponKind.Hitscan:
+                // A stock along the forearm's line and a bow across its front.
+                Part(go, MeshShape.Box, new Vector3(0, 0.05f, 0.2f), new Vector3(0.05f, 0.05f, 0.6f), Wood);
+                Part(go, MeshShape.Box, new Vector3(0, 0.08f, 0.48f), new Vector3(0.55f, 0.03f, 0.04f), Iron);
+                weapon = go.AddComponent<WeaponBase>();
                 break;
             case WeaponKind.Spear:
                 var shaft = Part(go, MeshShape.Cylinder, new Vector3(0, 0.2f, 0.05f), new Vector3(0.035f, 1.5f, 0.035f), Wood);

@@ -94,6 +94,38 @@ public sealed class WeaponHits : IWeaponHits
         return true;
     }
 
+    /// <summary>
+    /// A hitscan shot: a body takes the damage through its hit box (friendly fire and one's own
+    /// pieces as for a blow), a creature through its own route; wherever the ray ends the surface
+    /// shows a bullet impact here and, by "BulletFxRPC", everywhere else, a hundredth of a unit
+    /// off the surface and turned along its normal.
+    /// </summary>
+    public bool OnShot(FirstPersonHitscan weapon, in WeaponHit hit, float damage)
+    {
+        bool counted = false;
+        if (float.IsFinite(damage) && damage > 0f)
+        {
+            if (hit.Collider.GetComponent<HitBox>() is { } box)
+            {
+                if (MayHurt(box))
+                {
+                    box.ReceiveDamage(new HealthChange(-damage, _player, hit.Point, hit.Direction, weapon.m_Impulse, hit.Collider));
+                    counted = true;
+                }
+            }
+            else if (hit.Collider.GetComponentInParent<CreatureVitals>() is { } creature)
+            {
+                creature.ReceiveDamage(new HealthChange(-damage, _player, hit.Point, hit.Direction, weapon.m_Impulse, hit.Collider));
+                counted = true;
+            }
+        }
+        var db = GameController.SurfaceDatabase ??= SurfaceDatabase.CreateDefault(ClientContext.Current.Audio);
+        int index = db.GetSurfaceIndex(db.GetSurface(hit.Collider));
+        var rotation = hit.Normal.LengthSquared() > 1e-8f ? Quat.LookRotation(hit.Normal) : System.Numerics.Quaternion.Identity;
+        _manager.ReportImpact(SurfaceEffect.BulletImpact, hit.Point + hit.Normal * 0.01f, rotation, index);
+        return counted;
+    }
+
     static System.Collections.IEnumerator After(float seconds, Action action)
     {
         yield return new WaitForSeconds(seconds);
