@@ -18,7 +18,7 @@ namespace Thornwake.Game.Combat;
 public sealed class WeaponHits : IWeaponHits
 {
     /// <summary>Room property: false turns damage between players off.</summary>
-    public const string FriendlyFireProperty = "FF";
+    public const string FriendlyFireProperty = Lobby.RoomProperty.FriendlyFire;
 
     readonly WeaponManager _manager;
     readonly PlayerEventHandler _player;
