@@ -132,6 +132,7 @@ public static class CombatRig
 /// <summary>
 /// Passes what the owner's first-person weapons do to the avatar's <see cref="WeaponManager"/>
 /// (equip, fire, aim), and gives the weapons their hits. On a puppet the first person is off.
+/// While the owner holds <see cref="DemolishKey"/> the hits may damage the player's own building pieces.
 /// </summary>
 public sealed class WeaponWiring : NetworkBehaviour, INetworkInstantiated
 {
@@ -181,6 +182,17 @@ public sealed class WeaponWiring : NetworkBehaviour, INetworkInstantiated
     }
 
     bool Owner => View is not { } view || view.IsMine;
+
+    /// <summary>Held, the owner's tools and weapons also take down the player's own building pieces.</summary>
+    public const Key DemolishKey = Key.X;
+
+    protected override void Update()
+    {
+        if (!Owner || firstPerson?.Hits is not WeaponHits hits) return;
+        // Not while typing in a field or with a window's cursor free: the key is the field's or nobody's.
+        bool playing = !EventSystem.IsKeyboardCaptured && !CursorState.Of(Context).FreeRequested;
+        hits.Demolish = playing && Context.Input.GetKey(DemolishKey);
+    }
 
     void OnEquipped(int id)
     {

@@ -13,7 +13,7 @@ namespace Thornwake.Game.Combat;
 /// surface shows the hit here and, through the avatar's <see cref="WeaponManager"/>, on every
 /// other client. Friendly fire follows the room's "FF" property (on unless the room's creator
 /// set it false); a building piece of the local player's own is not hurt by their tools unless
-/// <see cref="Demolish"/> is set.
+/// <see cref="Demolish"/> is set (the owner holds the demolish key).
 /// </summary>
 public sealed class WeaponHits : IWeaponHits
 {
@@ -137,9 +137,19 @@ public sealed class WeaponHits : IWeaponHits
         var net = NetClient.For(ClientContext.Current);
         var entity = box.m_ParentEntity;
         if (entity is PlayerEventHandler && entity != _player && net.InRoom && !FriendlyFire(net)) return false;
-        if (entity?.GetComponent<PieceVitals>() is not null && box.m_ParentNetworkView is { } view && net.InRoom
-            && view.OwnerActorNr == net.LocalPlayer.ActorNumber && !Demolish) return false;
+        if (IsOwnPiece(entity, box.m_ParentNetworkView, net) && !Demolish) return false;
         return true;
+    }
+
+    /// <summary>
+    /// A building piece is the local player's own when the player owns its view; outside a room
+    /// every piece is. Somebody else's piece, or one of the room's, is not.
+    /// </summary>
+    static bool IsOwnPiece(EntityEventHub? entity, NetworkView? view, NetClient net)
+    {
+        if (entity is null || (entity.GetComponent<PieceVitals>() ?? entity.GetComponentInChildren<PieceVitals>()) is null) return false;
+        if (!net.InRoom) return true;
+        return view is not null && view.OwnerActorNr != 0 && view.OwnerActorNr == net.LocalPlayer.ActorNumber;
     }
 
     /// <summary>

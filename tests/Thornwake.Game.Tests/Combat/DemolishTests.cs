@@ -1,0 +1,74 @@
+using System.Numerics;
+using Thornwake.Engine;
+using Thornwake.Game.Combat;
+using Thornwake.Game.Tests.Lobby;
+using Thornwake.Game.Tests.Room;
+using Thornwake.Network;
+using Thornwake.Toolkit;
+
+namespace Thornwake.Game.Tests.Combat;
+
+public sealed class DemolishTests
+{
+    const string PiecePath = "Tests/Wall Piece";
+
+    /// <summary>A networked building piece: a view, health, its networked vitals and one hit box.</summary>
+    static GameObject BuildPiece()
+    {
+        var root = new GameObject("Wall Piece");
+        root.AddComponent<NetworkView>();
+        root.AddComponent<EntityEventHub>();
+        root.AddComponent<EntityVitals>();
+        root.AddComponent<PieceVitals>();
+        var boards = new GameObject("Boards", root.Transform);
+        boards.AddComponent<BoxCollider>();
+        boards.AddComponent<HitBox>();
+        return root;
+    }
+
+    [Fact]
+    public async Task The_owners_tools_leave_their_own_piece_alone_unless_the_demolish_key_is_held_and_others_damage_it()
+    {
+        using var room = await RoomFixture.StartAsync(RoomMode.Online, RoomMap.Real, "Ann", "Bob");
+        var (ann, bob) = (room["Ann"], room["Bob"]);
+        foreach (var p in room.Players) p.Run(() => p.Ctx.Templates.Register(PiecePath, BuildPiece));
+        var at = ann.Run(() => RoomFixture.Own(ann).Transform.Position) + new Vector3(0f, 0f, 30f);
+        int viewId = ann.Run(() => ann.Net.Instantiate(PiecePath, at, Quaternion.Identity, 0, null)!.GetComponent<NetworkView>()!.ViewId);
+        room.H.StepUntil(() => bob.Run(() => Find(bob, viewId)) is not null, maxSeconds: 3f, what: "Bob sees Ann's piece");
+
+        float Health(Player p) => p.Run(() => Find(p, viewId)!.GetComponent<EntityEventHub>()!.Health.Get());
+        void Hit(Player p) => p.Run(() =>
+        {
+            var fp = RoomFixture.Own(p).GetComponentInChildren<FirstPersonWeapons>(true)!;
+            var hatchet = (FirstPersonMelee)fp.Find("Stone Hatchet")!;
+            var collider = Find(p, viewId)!.GetComponentInChildren<BoxCollider>()!;
+            Assert.NotNull(fp.Hits);
+            fp.Hits!.OnMeleeHit(hatchet, new WeaponHit(hatchet, collider, at, -Vector3.UnitZ, Vector3.UnitZ, 1f));
+        });
+
+        Hit(ann);
+        room.H.StepFor(0.5f);
+        Assert.Equal(100f, Health(ann));
+
+        ann.Ctx.Input.Feed.SetKey(WeaponWiring.DemolishKey, true);
+        room.H.StepFor(0.1f);
+        Assert.True(ann.Run(() => ((WeaponHits)RoomFixture.Own(ann).GetComponentInChildren<FirstPersonWeapons>(true)!.Hits!).Demolish), "the demolish key held");
+        Hit(ann);
+        float demolished = Health(ann);
+        Assert.True(demolished < 100f, "the owner's demolishing blow counts");
+        room.H.StepUntil(() => Health(bob) == demolished, maxSeconds: 2f, what: "the demolished piece's health on Bob's client");
+
+        ann.Ctx.Input.Feed.SetKey(WeaponWiring.DemolishKey, false);
+        room.H.StepFor(0.1f);
+        Hit(ann);
+        room.H.StepFor(0.5f);
+        Assert.Equal(demolished, Health(ann));
+
+        // Bob's tools are not the owner's: his hit goes to Ann, who applies it.
+        Hit(bob);
+        room.H.StepUntil(() => Health(ann) < demolished && Health(bob) == Health(ann), maxSeconds: 2f, what: "Bob's hit on Ann's piece");
+    }
+
+    static GameObject? Find(Player p, int viewId)
+        => GameObject.FindObjectsOfType<NetworkView>().FirstOrDefault(v => v.ViewId == viewId)?.GameObject;
+}
