@@ -98,7 +98,7 @@ public sealed class WeaponHits : IWeaponHits
     /// A hitscan shot: a body takes the damage through its hit box (friendly fire and one's own
     /// pieces as for a blow), a creature through its own route; wherever the ray ends the surface
     /// shows a bullet impact here and, by "BulletFxRPC", everywhere else, a hundredth of a unit
-    /// off the surface and turned along its normal.
+    /// off the surface and turned along its normal. What is not a body keeps a bolt hole, here only.
     /// </summary>
     public bool OnShot(FirstPersonHitscan weapon, in WeaponHit hit, float damage)
     {
@@ -123,7 +123,28 @@ public sealed class WeaponHits : IWeaponHits
         int index = db.GetSurfaceIndex(db.GetSurface(hit.Collider));
         var rotation = hit.Normal.LengthSquared() > 1e-8f ? Quat.LookRotation(hit.Normal) : System.Numerics.Quaternion.Identity;
         _manager.ReportImpact(SurfaceEffect.BulletImpact, hit.Point + hit.Normal * 0.01f, rotation, index);
+        if (hit.Collider.GetComponent<HitBox>() is null) LeaveBoltHole(hit.Point + hit.Normal * 0.01f, rotation);
         return counted;
+    }
+
+    /// <summary>Name of the mark a bolt leaves on what it strikes (not on bodies); it is made here only.</summary>
+    public const string BoltHoleName = "Bolt Hole";
+    /// <summary>Seconds a bolt hole stays.</summary>
+    public const float BoltHoleSeconds = 20f;
+
+    static void LeaveBoltHole(System.Numerics.Vector3 at, System.Numerics.Quaternion rotation)
+    {
+        var hole = new GameObject(BoltHoleName);
+        hole.Transform.Position = at;
+        hole.Transform.Rotation = rotation;
+        hole.Transform.LocalScale = new System.Numerics.Vector3(0.06f, 0.06f, 0.005f);
+        hole.AddComponent<MeshRenderer>(r =>
+        {
+            r.Shape = MeshShape.Box;
+            r.Color = new Color(0.08f, 0.07f, 0.06f);
+            r.CastShadows = false;
+        });
+        GameObject.Destroy(hole, BoltHoleSeconds);
     }
 
     static System.Collections.IEnumerator After(float seconds, Action action)

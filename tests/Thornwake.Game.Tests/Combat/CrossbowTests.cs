@@ -1,4 +1,5 @@
 using System.Numerics;
+using Thornwake.Engine;
 using Thornwake.Game.Combat;
 using Thornwake.Game.Inventory;
 using Thornwake.Game.Tests.Lobby;
@@ -42,9 +43,18 @@ public sealed class CrossbowTests
             room.H.StepUntil(() => viewer.Run(() => annThere.EffectsMade.Any(e => e.Effect == SurfaceEffect.BulletImpact)), maxSeconds: 2f, what: "the impact on " + viewer.AccountId);
         }
 
-        // Reloaded, the next bolt goes too.
+        Assert.Null(ann.Run(() => GameObject.Find(WeaponHits.BoltHoleName)));   // bodies keep no hole
+
+        // Reloaded, the next bolt goes into the ground: a hole here only, the impact everywhere.
+        int SeenOnBob() => bob.Run(() => Weapons(bob, RoomFixture.PuppetOf(bob, ann)!).EffectsMade.Count(e => e.Effect == SurfaceEffect.BulletImpact));
+        int before = SeenOnBob();
+        ann.Run(() => RoomFixture.Own(ann).mouseLook!.SetAngles(70f, 180f));
         room.H.StepFor(1.7f);
         Assert.True(ann.Run(() => hub.AttackOnce.Try()));
         Assert.Equal(1, Count(ann, "Bolt"));
+        Assert.NotNull(ann.Run(() => GameObject.Find(WeaponHits.BoltHoleName)));
+        room.H.StepUntil(() => SeenOnBob() == before + 1, maxSeconds: 2f, what: "the ground's impact on Bob's client");
+        Assert.Null(bob.Run(() => GameObject.Find(WeaponHits.BoltHoleName)));
+        Assert.Equal(before + 1, SeenOnBob());
     }
 }
