@@ -163,14 +163,18 @@ public sealed class WeaponHits : IWeaponHits
     }
 
     /// <summary>
-    /// A building piece is the local player's own when the player owns its view; outside a room
-    /// every piece is. Somebody else's piece, or one of the room's, is not.
+    /// A building piece is the local player's own when its view was made with the player's user
+    /// id as its first datum (a piece the host made for its builder), or, without one, when the
+    /// player owns the view; outside a room every piece is. Anybody else's piece is not.
     /// </summary>
     static bool IsOwnPiece(EntityEventHub? entity, NetworkView? view, NetClient net)
     {
         if (entity is null || (entity.GetComponent<PieceVitals>() ?? entity.GetComponentInChildren<PieceVitals>()) is null) return false;
         if (!net.InRoom) return true;
-        return view is not null && view.OwnerActorNr != 0 && view.OwnerActorNr == net.LocalPlayer.ActorNumber;
+        if (view is null) return false;
+        if (view.InstantiationData is { Length: > 0 } data && data[0] is string { Length: > 0 } builder)
+            return builder == net.LocalPlayer.UserId;
+        return view.OwnerActorNr != 0 && view.OwnerActorNr == net.LocalPlayer.ActorNumber;
     }
 
     /// <summary>

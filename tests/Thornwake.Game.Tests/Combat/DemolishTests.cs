@@ -26,15 +26,22 @@ public sealed class DemolishTests
         return root;
     }
 
-    [Fact]
-    public async Task The_owners_tools_leave_their_own_piece_alone_unless_the_demolish_key_is_held_and_others_damage_it()
+    /// <summary>Ann's piece: one she made herself, or a room object the master made with her user id as its builder.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task The_owners_tools_leave_their_own_piece_alone_unless_the_demolish_key_is_held_and_others_damage_it(bool roomObject)
     {
         using var room = await RoomFixture.StartAsync(RoomMode.Online, RoomMap.Real, "Ann", "Bob");
         var (ann, bob) = (room["Ann"], room["Bob"]);
         foreach (var p in room.Players) p.Run(() => p.Ctx.Templates.Register(PiecePath, BuildPiece));
         var at = ann.Run(() => RoomFixture.Own(ann).Transform.Position) + new Vector3(0f, 0f, 30f);
-        int viewId = ann.Run(() => ann.Net.Instantiate(PiecePath, at, Quaternion.Identity, 0, null)!.GetComponent<NetworkView>()!.ViewId);
-        room.H.StepUntil(() => bob.Run(() => Find(bob, viewId)) is not null, maxSeconds: 3f, what: "Bob sees Ann's piece");
+        var master = ann.Net.IsMasterClient ? ann : bob;
+        string annId = ann.Run(() => ann.Net.LocalPlayer.UserId!);
+        int viewId = roomObject
+            ? master.Run(() => master.Net.InstantiateRoomObject(PiecePath, at, Quaternion.Identity, 0, [annId])!.GetComponent<NetworkView>()!.ViewId)
+            : ann.Run(() => ann.Net.Instantiate(PiecePath, at, Quaternion.Identity, 0, null)!.GetComponent<NetworkView>()!.ViewId);
+        room.H.StepUntil(() => room.Players.All(p => p.Run(() => Find(p, viewId)) is not null), maxSeconds: 3f, what: "everybody sees Ann's piece");
 
         float Health(Player p) => p.Run(() => Find(p, viewId)!.GetComponent<EntityEventHub>()!.Health.Get());
         void Hit(Player p) => p.Run(() =>
@@ -64,7 +71,7 @@ public sealed class DemolishTests
         room.H.StepFor(0.5f);
         Assert.Equal(demolished, Health(ann));
 
-        // Bob's tools are not the owner's: his hit goes to Ann, who applies it.
+        // Bob's tools are not the builder's: his hit counts, applied by the client that controls the piece.
         Hit(bob);
         room.H.StepUntil(() => Health(ann) < demolished && Health(bob) == Health(ann), maxSeconds: 2f, what: "Bob's hit on Ann's piece");
     }
