@@ -1,5 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Thornwake.Engine;
+using Thornwake.Game.Host;
+using Thornwake.Network;
 
 namespace Thornwake.Game.World;
 
@@ -14,10 +16,13 @@ public enum ToolPurpose
 /// The rocks of the map. Its object's direct children are the rocks; the first child of each
 /// rock carries the rock's <see cref="MineableStone"/>. When the manager is created it lists
 /// the rocks in child order in <see cref="stones"/> and tells each rock's stone its index and
-/// its manager.
+/// its manager. A rock mined out on one client goes on every client for the room's life:
+/// "DestroyRPC"(index), buffered for later joiners.
 /// </summary>
-public sealed class RocksManager : Component
+public sealed class RocksManager : NetworkBehaviour
 {
+    public const string DestroyCall = nameof(DestroyRPC);
+
     /// <summary>The rocks, in child order: <c>stones[i]</c> is the rock whose stone has index i.</summary>
     public GameObject[] stones = [];
 
@@ -38,6 +43,35 @@ public sealed class RocksManager : Component
             stone.Index = i;
             stone.Manager = this;
         }
+    }
+
+    /// <summary>Removes rock <paramref name="index"/> here and, buffered, on every other client of the room.</summary>
+    public void DestroyRock(int index)
+    {
+        if (!RemoveRock(index)) return;
+        if (View is { } view && Network.InRoom) view.RPC(DestroyCall, RpcTarget.OthersBuffered, index);
+    }
+
+    [RemoteCall]
+    void DestroyRPC(int index, RpcInfo info)
+    {
+        if (!Authority.CheckFromPlayer(info, DestroyCall)) return;
+        if (index < 0 || index >= stones.Length)
+        {
+            Authority.Refuse(info, DestroyCall, $"there is no rock {index}");
+            return;
+        }
+        bool wasHere = RemoveRock(index);
+        // A player's buffered calls leave with the player; the host's stay for the room's life.
+        if (wasHere && Authority.IsHost && !Authority.IsFromHost(info) && View is { } view) view.RPC(DestroyCall, RpcTarget.OthersBuffered, index);
+    }
+
+    /// <summary>Destroys rock <paramref name="index"/> locally; false when there is no such rock or it is gone.</summary>
+    bool RemoveRock(int index)
+    {
+        if (index < 0 || index >= stones.Length || !IsAlive(stones[index])) return false;
+        Destroy(stones[index]);
+        return true;
     }
 }
 

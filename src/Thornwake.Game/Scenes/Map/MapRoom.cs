@@ -146,6 +146,7 @@ public static class MapRoom
         });
         controllerObject.AddComponent<MessageQueueResume>();
         BuildTrade(controllerObject, hud, screen, save, pause, catalog);
+        BuildingRoom.Build(map);
         return new MapRoomObjects(map, controller, pause, overlay, equipment, respawnTimer, inventory, screen, hotbar, save, hud, room);
     }
 
