@@ -1,25 +1,30 @@
+using System.Numerics;
 using Thornwake.Engine;
 using Thornwake.Game.Host;
+using Thornwake.Game.Inventory;
 using Thornwake.Game.Persistence;
+using Thornwake.Game.Room;
 using Thornwake.Game.World;
 using Thornwake.Game.World.Building;
 using Thornwake.Network;
+using Thornwake.Toolkit;
 
 namespace Thornwake.Game.Scenes;
 
 /// <summary>What <see cref="BuildingRoom.Build"/> put into the map.</summary>
-public sealed record BuildingRoomObjects(Transform Buildings, BuildingHelpers Helpers, SceneSave Save);
+public sealed record BuildingRoomObjects(Transform Buildings, BuildingHelpers Helpers, SceneSave Save, BuildingMenu Menu, BuildingController Builder);
 
 /// <summary>
 /// Building in the map room: the networked pieces ("Placement/"), the buildings root, the
-/// helpers that make pieces (scene view 24), the world save, and the rocks' own view (25) for
-/// their buffered removal.
+/// helpers that make pieces (scene view 24), the world save, the rocks' own view (25) for
+/// their buffered removal, the radial building menu and the building controller with its
+/// placement hints; Escape leaves placing, then closes the ring.
 /// </summary>
 public static class BuildingRoom
 {
     public const string BuildingsName = "Buildings";
 
-    public static BuildingRoomObjects Build(MapSceneObjects map)
+    public static BuildingRoomObjects Build(MapSceneObjects map, PauseManager? pause = null, Transform? canvas = null, GameObject? hotbar = null)
     {
         ArgumentNullException.ThrowIfNull(map);
         var ctx = ClientContext.Current;
@@ -34,6 +39,44 @@ public static class BuildingRoom
         });
         var helpers = BuildingHelpers.Build(buildings, save);
         save.playerBuilder = helpers;
-        return new BuildingRoomObjects(buildings, helpers, save);
+
+        var prototypes = new GameObject("Piece Prototypes").Transform;
+        var pieces = PlacementTemplates.Names.ToDictionary(n => n, n => PieceTemplates.Prototype(n, prototypes));
+        var catalog = GameController.ItemDatabase ?? ItemCatalogContent.Load(ctx.Log);
+        var ui = canvas ?? UIFactory.Canvas("Building Canvas", 6).Transform;
+        var menu = BuildingMenu.Build(ui, n => pieces.GetValueOrDefault(n),
+            n => catalog?.Items.FirstOrDefault(i => i.IsBuildable && i.BuildingPiece == n)?.Icon);
+        menu.m_RefreshAudio = SoundPlayer.FromNames(ctx.Audio, SoundNames.UiClick);
+        menu.Hotbar = hotbar;
+        menu.BuildButtons = BuildHints(ui);
+
+        var builder = new GameObject("Building Controller").AddComponent<BuildingController>(b =>
+        {
+            b.PreviewFactory = PieceTemplates.BuildPreview;
+            b.Placer = (name, position, rotation) => BuildingHelpers.Instance?.Place(name, position, rotation) ?? false;
+            b.m_Catalog = catalog;
+        });
+        GameController.PlayerSpawned.Bind(builder, SpawnSlot.Builder, p =>
+        {
+            builder.m_Inventory = InventoryController.Instance?.FindCollection(InventoryController.InventoryCollectionName);
+            builder.m_Catalog = GameController.ItemDatabase ?? builder.m_Catalog;
+            builder.SetPlayer(p.Player, p.CameraRoot);
+        });
+        pause?.escapeClosers.Add(builder.Leave);
+        pause?.escapeClosers.Add(() => menu.Player is { SelectBuildable.Active: true } player && player.SelectBuildable.TryStop());
+        return new BuildingRoomObjects(buildings, helpers, save, menu, builder);
+    }
+
+    /// <summary>The placement controls' hints at the bottom of the screen, hidden until a piece is chosen.</summary>
+    static GameObject BuildHints(Transform canvas)
+    {
+        var t = UISystem.Current.Theme;
+        var panel = UIFactory.Panel(canvas, "Build Buttons", new Color(0f, 0f, 0f, 0.45f), cornerRadius: 8f);
+        panel.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(620f, 34f), new Vector2(0f, -150f));
+        var label = UIFactory.Label(panel.Transform, "LEFT BUTTON  place     R / F  or  SHIFT + WHEEL  turn     RIGHT BUTTON / ESC  back",
+            t.FontSmall, TextAnchor.MiddleCenter, Color.White, "Hints");
+        label.RectTransform.Stretch();
+        panel.GameObject.SetActive(false);
+        return panel.GameObject;
     }
 }

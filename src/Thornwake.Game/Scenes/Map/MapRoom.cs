@@ -146,7 +146,7 @@ public static class MapRoom
         });
         controllerObject.AddComponent<MessageQueueResume>();
         BuildTrade(controllerObject, hud, screen, save, pause, catalog);
-        BuildingRoom.Build(map);
+        BuildingRoom.Build(map, pause, canvas.Transform, screen.HotbarDock);
         return new MapRoomObjects(map, controller, pause, overlay, equipment, respawnTimer, inventory, screen, hotbar, save, hud, room);
     }
 

@@ -64,6 +64,39 @@ public static class PieceTemplates
         return root;
     }
 
+    /// <summary>The bare model of a piece with its building-piece data, for the placement preview; null for a name without a model.</summary>
+    public static GameObject? BuildPreview(string name)
+    {
+        var root = P.Build(name);
+        if (root is null) return null;
+        var (socket, health, probes) = DataOf(name);
+        root.AddComponent<BuildingPiece>(b =>
+        {
+            b.m_PieceName = name;
+            b.m_Socket = socket;
+            b.m_MaxHealth = b.m_Health = health;
+            b.m_StabilityPoints = probes;
+            b.IsPlaced = false;
+        });
+        return root;
+    }
+
+    /// <summary>What a building-menu button stands for: the building-piece data of <paramref name="name"/> on an object of its own under <paramref name="parent"/>, switched off.</summary>
+    public static BuildingPiece Prototype(string name, Transform parent)
+    {
+        var go = new GameObject(name + " Prototype", parent);
+        go.SetActive(false);
+        var (socket, health, probes) = DataOf(name);
+        return go.AddComponent<BuildingPiece>(b =>
+        {
+            b.m_PieceName = name;
+            b.m_Socket = socket;
+            b.m_MaxHealth = b.m_Health = health;
+            b.m_StabilityPoints = probes;
+            b.IsPlaced = false;
+        });
+    }
+
     /// <summary>The holders of a station piece, kept by the world save.</summary>
     static void AddStation(GameObject root, string name)
         => root.AddComponent<PlacedStation>(s => { s.m_PieceName = name; s.m_LootSize = name == P.StorageBox ? 12 : 3; });
