@@ -137,3 +137,24 @@ public sealed class BuildingPartsTests
         Assert.False(door.m_Open);
     }
 }
+
+/// <summary>A physics prop seen by a client that does not own it.</summary>
+public sealed class PropsManagerTests
+{
+    [Theory]
+    [InlineData(6f, 6f)]
+    [InlineData(4f, 4f * 0.18f)]
+    public void A_prop_far_from_its_streamed_place_jumps_there_and_a_near_one_glides(float away, float moved)
+    {
+        using var f = new GameFixture();
+        var go = new GameObject("Crate");
+        var body = go.AddComponent<Rigidbody>(b => { b.IsKinematic = true; b.UseGravity = false; });
+        var prop = go.AddComponent<Thornwake.Game.World.Building.PropsManager>(p => p.rigidBody = body);
+        prop.syncPosition = new Vector3(away, 0f, 0f);
+        prop.syncRotation = Quat.Euler(0f, 90f, 0f);
+        prop.Follow(0.02f);
+        Assert.Equal(moved, body.Position.X, 3);
+        if (away > Thornwake.Game.World.Building.PropsManager.SnapDistance) Assert.True(Quat.Angle(body.Rotation, prop.syncRotation) < 0.01f);
+        else Assert.InRange(Quat.Angle(body.Rotation, Quaternion.Identity), 1f, 89f);
+    }
+}
