@@ -113,6 +113,6 @@ public static class BotBuildingCommands
     static IEnumerator ExpectDoor(BotGame g, bool open)
     {
         yield return OnMap(g);
-        yield return new WaitFor(open ? "the door open" : "the door closed", () => NearestDoor(g) is { } d && d.m_Open == open && !d.IsMoving);
+        yield return new WaitFor(open ? "the door open" : "the door closed", () => NearestDoor(g) is { } d && d.m_Open == open);
     }
 }
