@@ -14,7 +14,7 @@ namespace Thornwake.Commands;
 public sealed class ToolCommand : ICommand
 {
     public string Name => "tool";
-    public string Summary => "run a scene tool: lod [LOWER] | trees FILE | set-trees | trees-count";
+    public string Summary => "run a scene tool: lod [LOWER] | trees FILE | set-trees | trees-count | save-probe FILE";
 
     public int Run(string[] args)
     {
@@ -62,6 +62,9 @@ public sealed class ToolCommand : ICommand
                     Console.WriteLine($"{map.Terrain.TerrainData!.TreeInstanceCount} trees set");
                     return 0;
                 }
+                case "save-probe":
+                    if (args.Length != 2) throw new UsageException("tool save-probe FILE");
+                    return SaveProbe(args[1]);
                 case "trees-count":
                     BuildMap(ctx).Rocks.GameObject.AddComponent<TerrainInstrument>().TreesCount();
                     return 0;
@@ -73,6 +76,37 @@ public sealed class ToolCommand : ICommand
         {
             Console.Error.WriteLine("the tool failed: " + e.Message);
             return 1;
+        }
+    }
+
+    /// <summary>
+    /// Writes world saves into the store at <paramref name="file"/> until killed: each round adds a
+    /// piece and saves the placements, then prints "saved N" (N pieces). A new run carries on
+    /// from the pieces the store holds. For the test that kills it in the middle of a save.
+    /// </summary>
+    static int SaveProbe(string file)
+    {
+        using var store = new SqlitePreferenceStore(file);
+        using var loggers = EngineLogging.Create(null, console: false);
+        using var ctx = new ClientContext(new ClientOptions { Name = "save-probe", Seed = 3, Prefs = store, Loggers = loggers });
+        using var _ = ctx.Enter();
+        var root = new GameObject("Buildings").Transform;
+        var save = new GameObject("Scene Save").AddComponent<Game.Persistence.SceneSave>(s => s.buildings = root);
+        int start = store.GetString(Game.Persistence.SceneSave.IdKey, "").Split('/').Length - 1;
+        Console.Out.WriteLine($"start {start}");
+        for (int n = start + 1; ; n++)
+        {
+            string name = PlacementTemplates.Names[n % PlacementTemplates.Names.Count];
+            while (root.ChildCount < n)
+            {
+                int i = root.ChildCount;
+                var piece = new GameObject(name, root);
+                piece.Transform.Position = new Vector3(i * 0.5f, 1f / 3f, -i);
+                piece.AddComponent<Toolkit.BuildingPiece>(b => b.m_PieceName = PlacementTemplates.Names[i % PlacementTemplates.Names.Count]);
+            }
+            save.SaveObjectPlacing();
+            Console.Out.WriteLine($"saved {n}");
+            Console.Out.Flush();
         }
     }
 
