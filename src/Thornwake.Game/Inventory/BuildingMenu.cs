@@ -249,11 +249,11 @@ public sealed class BuildingMenu : Component
             {
                 string piece = pieces[k];
                 int cols = 3;
-                var pos = new Vector2((k % cols - (Math.Min(pieces.Length, cols) - 1) / 2f) * 110f, (k / cols) * 110f - 30f);
+                var pos = new Vector2((k % cols - (Math.Min(pieces.Length, cols) - 1) / 2f) * 100f, (k / cols) * 104f - 34f);
                 var pb = icon(piece) is { } sprite
                     ? UIFactory.IconButton(windowObject.Transform, sprite, null, ButtonStyle.Normal, piece + " Piece")
                     : UIFactory.Button(windowObject.Transform, piece, null, ButtonStyle.Normal, piece + " Piece");
-                pb.RectTransform.Center(96f, 96f, pos);
+                pb.RectTransform.Center(86f, 86f, pos);
                 var caption = UIFactory.Label(pb.Transform, piece, t.FontSmall, TextAnchor.LowerCenter, Color.White, "Caption");
                 caption.RectTransform.Stretch(0, 0, 0, -18);
                 var pieceButton = pb.GameObject.AddComponent<BuildingPieceButton>(b => b.m_Buildable = buildable(piece));
@@ -266,7 +266,7 @@ public sealed class BuildingMenu : Component
         }
 
         var close = UIFactory.Button(root.Transform, "CLOSE", null, ButtonStyle.Normal, "Close Building Menu");
-        close.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(140f, t.ControlHeight), new Vector2(0f, -60f));
+        close.RectTransform.Center(140f, t.ControlHeight, new Vector2(menu.m_Distance + 170f, -menu.m_Distance));
         close.GameObject.SetActive(false);
 
         menu.m_Window = window;
