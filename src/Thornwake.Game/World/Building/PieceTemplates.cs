@@ -52,7 +52,14 @@ public static class PieceTemplates
                 break;
             case P.Door:
                 var leaf = root.Transform.Find(P.DoorLeafChild);
-                root.AddComponent<Door>(d => { d.m_Model = leaf; d.m_Collider = leaf?.GameObject.GetComponentInChildren<Collider>(true); });
+                var audio = ClientContext.Current.Audio;
+                root.AddComponent<Door>(d =>
+                {
+                    d.m_Model = leaf;
+                    d.m_Collider = leaf?.GameObject.GetComponentInChildren<Collider>(true);
+                    d.m_DoorOpen = SoundPlayer.FromNames(audio, SoundNames.DoorOpen);
+                    d.m_DoorClose = SoundPlayer.FromNames(audio, SoundNames.DoorClose);
+                });
                 break;
             case P.Lamp:
                 root.AddComponent<Lamp>(l => { l.m_Mode = Lamp.Mode.Both; l.m_Light = root.Transform.Find(P.LightChild)?.GetComponent<Light>(); });
