@@ -36,6 +36,8 @@ public sealed class BuildingController : Component
     public LayerMask m_Mask = Physics.DefaultRaycastLayers;
     public Color m_AllowedTint = new(0.35f, 0.95f, 0.4f, 0.55f);
     public Color m_RefusedTint = new(0.95f, 0.25f, 0.2f, 0.55f);
+    /// <summary>Debug view: the preview shows its stability probes as thin red rods.</summary>
+    public bool m_ShowProbes;
 
     /// <summary>Builds the bare model of a piece for the preview (its colliders are made triggers).</summary>
     public Func<string, GameObject?>? PreviewFactory;
@@ -309,6 +311,25 @@ public sealed class BuildingController : Component
         foreach (var l in _preview.GetComponentsInChildren<Light>(true)) l.Enabled = false;
         _previewPiece = _preview.GetComponent<BuildingPiece>();
         if (_previewPiece is not null) _previewPiece.IsPlaced = false;
+        if (m_ShowProbes && _previewPiece is not null) AddProbeRods(_previewPiece);
+    }
+
+    /// <summary>The probes drawn as rods in the preview's own space (it stands at the origin while it is made).</summary>
+    static void AddProbeRods(BuildingPiece piece)
+    {
+        foreach (var probe in piece.m_StabilityPoints)
+        {
+            probe.OnDrawGizmosSelected(piece.Transform, (from, to, colour) =>
+            {
+                var rod = new GameObject("Probe " + probe.m_Name, piece.Transform);
+                var along = to - from;
+                rod.Transform.LocalPosition = (from + to) / 2f;
+                if (along.LengthSquared() > 1e-8f) rod.Transform.LocalRotation = Quat.FromToRotation(Vector3.UnitY, Vector3.Normalize(along));
+                rod.AddComponent<MeshRenderer>(r => { r.Shape = MeshShape.Box; r.Color = colour; r.Emission = colour; r.CastShadows = false; });
+                rod.Transform.LocalScale = new Vector3(0.03f, MathF.Max(0.01f, along.Length()), 0.03f);
+                rod.Name = "Probe Rod";
+            });
+        }
     }
 
     void DropPreview()
@@ -325,6 +346,7 @@ public sealed class BuildingController : Component
         if (Preview is not { } preview) return;
         foreach (var r in preview.GetComponentsInChildren<MeshRenderer>(true))
         {
+            if (r.GameObject.Name == "Probe Rod") continue;
             r.Color = color;
             r.Emission = Color.Black;
             r.CastShadows = false;

@@ -158,3 +158,30 @@ public sealed class PropsManagerTests
         else Assert.InRange(Quat.Angle(body.Rotation, Quaternion.Identity), 1f, 89f);
     }
 }
+
+/// <summary>The placement preview on one client without a room.</summary>
+public sealed class PlacementPreviewTests
+{
+    [Fact]
+    public void The_debug_view_draws_each_probe_as_a_red_rod_that_the_tint_leaves_alone_and_a_floating_piece_is_refused()
+    {
+        using var f = new GameFixture();
+        var player = new GameObject("Player").AddComponent<PlayerEventHandler>();
+        var eye = new GameObject("Eye").Transform;
+        eye.Position = new Vector3(0f, 50f, 0f);
+        var builder = new GameObject("Builder").AddComponent<BuildingController>(b =>
+        {
+            b.PreviewFactory = Thornwake.Game.World.Building.PieceTemplates.BuildPreview;
+            b.m_ShowProbes = true;
+        });
+        builder.SetPlayer(player, eye);
+        f.Step();
+        builder.UpdatePreview(Thornwake.Game.World.PlacementTemplates.Foundation);
+        var rods = builder.Preview!.GetComponentsInChildren<MeshRenderer>(true).Where(r => r.GameObject.Name == "Probe Rod").ToArray();
+        Assert.Equal(4, rods.Length);
+        Assert.All(rods, r => Assert.Equal(new Color(1f, 0f, 0f), r.Color));
+        // Nothing below the eye within reach: the probes hold on to nothing.
+        Assert.Equal("nothing holds it", builder.Refusal);
+        Assert.False(player.PlaceObject.Try());
+    }
+}

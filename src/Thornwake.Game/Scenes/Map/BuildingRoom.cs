@@ -24,6 +24,9 @@ public static class BuildingRoom
 {
     public const string BuildingsName = "Buildings";
 
+    /// <summary>Debug view of the placement preview's stability probes.</summary>
+    public static readonly Setting<bool> ShowProbes = Setting.Bool("build.showProbes", false, "build", "show the stability probes of the placement preview as red rods");
+
     public static BuildingRoomObjects Build(MapSceneObjects map, PauseManager? pause = null, Transform? canvas = null, GameObject? hotbar = null)
     {
         ArgumentNullException.ThrowIfNull(map);
@@ -55,6 +58,7 @@ public static class BuildingRoom
             b.PreviewFactory = PieceTemplates.BuildPreview;
             b.Placer = (name, position, rotation) => BuildingHelpers.Instance?.Place(name, position, rotation) ?? false;
             b.m_Catalog = catalog;
+            b.m_ShowProbes = ctx.Settings.Get(ShowProbes);
         });
         GameController.PlayerSpawned.Bind(builder, SpawnSlot.Builder, p =>
         {
