@@ -18,7 +18,26 @@ public static class BuildingScenarios
         new("building-menu", "solo: the radial building menu with the walls chosen", RoomScenarios.PlayerNickname, [], _ => Menu()),
         new("placement", "solo: a wall's preview snapped onto a foundation", RoomScenarios.PlayerNickname, [], _ => Placement()),
         new("base", "solo: a small base by night: walls, a roof, an open door, a lit lamp and a campfire", RoomScenarios.PlayerNickname, [], _ => Base()),
+        new("pieces-500", "solo: 500 placed pieces in view, for the frame time (--report-frame-times)", RoomScenarios.PlayerNickname, [], _ => Pieces500()),
     ];
+
+    /// <summary>250 foundations with a wall each, in a block ahead of the player, then 900 frames to measure.</summary>
+    static IEnumerator Pieces500()
+    {
+        yield return Start();
+        var helpers = BuildingHelpers.Instance!;
+        var me = GameController.LocalPlayer!.Transform.Position;
+        for (int i = 0; i < 250; i++)
+        {
+            var at = me + new Vector3((i % 25 - 12) * PlacementTemplates.Grid, 0f, 8f + i / 25 * PlacementTemplates.Grid);
+            at.Y = Ground(at) - 0.3f;
+            helpers.Place(PlacementTemplates.Foundation, at, Quaternion.Identity);
+            helpers.Place(PlacementTemplates.Wall, at + new Vector3(0f, BuildingController.FoundationTop, PlacementTemplates.Grid / 2f), Quaternion.Identity);
+        }
+        Stand(me, me + new Vector3(0f, 0f, 20f), 12f);
+        yield return new WaitFor("500 pieces", () => helpers.buildingsParent!.ChildCount >= 500);
+        yield return new WaitFrames(900);
+    }
 
     static IEnumerator Start()
     {
