@@ -62,6 +62,15 @@ public sealed class UISystem
     /// <summary>Colours, sizes and spacing the toolkit's builders use.</summary>
     public UITheme Theme { get; set; } = UITheme.Default;
 
+    /// <summary>Multiplier of every root canvas's scale (the player's interface scale); 1 by default.</summary>
+    public float InterfaceScale
+    {
+        get => _interfaceScale;
+        set => _interfaceScale = float.IsFinite(value) && value > 0 ? value : 1f;
+    }
+
+    float _interfaceScale = 1f;
+
     /// <summary>Pictures painted at run time, shown by images that name them as their sprite.</summary>
     public UIImages Images { get; } = new();
 
@@ -260,6 +269,23 @@ public sealed class UISystem
         foreach (var canvas in SortedCanvases())
             if (canvas.IsActiveAndEnabled) Collect(canvas.GameObject, list);
         return list;
+    }
+
+    /// <summary>The topmost showing <see cref="CloseOnEscape"/> panel in drawing order, or null.</summary>
+    public CloseOnEscape? TopmostCloseOnEscape()
+    {
+        CloseOnEscape? top = null;
+        foreach (var canvas in SortedCanvases())
+            if (canvas.IsActiveAndEnabled) FindLast(canvas.GameObject, ref top);
+        return top;
+    }
+
+    static void FindLast(GameObject go, ref CloseOnEscape? last)
+    {
+        if (go.IsDestroyed || !go.ActiveSelf) return;
+        foreach (var c in go._components)
+            if (c is CloseOnEscape e && !e.IsDestroyed && e.IsShowing) last = e;
+        foreach (var child in go.Transform._children) FindLast(child.GameObject, ref last);
     }
 
     static void Collect(GameObject go, List<Selectable> list)

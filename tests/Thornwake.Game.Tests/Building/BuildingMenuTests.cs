@@ -96,6 +96,9 @@ public sealed class BuildingMenuTests
         });
 
         // Leaving placing opens the ring again; choosing and dying brings the controls and the hotbar back.
+        ann.Run(() => menu.SelectPiece(wall));
+        room.H.Step(2);
+        Assert.NotNull(builder.Preview);
         Assert.True(ann.Run(() => builder.Leave()));
         Assert.Null(builder.Preview);
         Assert.True(ann.Run(() => me.SelectBuildable.Active));

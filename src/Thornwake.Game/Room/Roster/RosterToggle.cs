@@ -30,7 +30,7 @@ public sealed class RosterToggle : Component
     protected override void Update()
     {
         if (!IsAlive(panel)) return;
-        bool typing = EventSystem.Current is { IsTextInputActive: true } || ChatManager.Instance is { IsTyping: true };
+        bool typing = EventSystem.IsKeyboardCaptured || ChatManager.Instance is { IsTyping: true };
         if (!typing && Input.GetKeyDown(toggleKey)) _toggled = !_toggled;
         bool held = !typing && holdKey != Key.None && Input.GetKey(holdKey);
         Apply(_forced || _toggled || held);

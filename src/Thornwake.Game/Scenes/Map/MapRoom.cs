@@ -94,6 +94,7 @@ public static class MapRoom
             Window = screen,
         });
         var hotbar = screen.Hotbar.Container.GameObject.AddComponent<Hotbar>();
+        MapStations.Build(map, inventory, screen);
         var save = new GameObject("Player Save").AddComponent<PlayerSave>(s => { s.hotbar = hotbar; s.Inventory = inventory; });
 
         var canvas = UIFactory.Canvas("Room Canvas", 5);
@@ -105,7 +106,7 @@ public static class MapRoom
         var (mapPanel, overlay) = MapPanel.Build(canvas.Transform, map.Terrain, HomeIconPath);
 
         var pausePanel = UIFactory.Panel(canvas.Transform, "Pause Panel", t.Window, border: true);
-        pausePanel.RectTransform.Center(240, 5 * (t.ControlHeight + 8) + 16);
+        pausePanel.RectTransform.Center(240, 6 * (t.ControlHeight + 8) + 16);
 
         // The host's keeper of the shared world: dropped stacks are room objects it makes.
         WorldHost.Build();
@@ -116,13 +117,16 @@ public static class MapRoom
             p.pauseCanvas = pausePanel.GameObject;
             p.mapCanvas = mapPanel.GameObject;
             p.playersCanvas = room.RosterToggle.panel;
+            p.confirmDialog = room.Roster.confirmDialog;
         });
-        string[] labels = ["RESUME", "PLAYERS", "MAP", "LEAVE", "EXIT"];
-        Action[] actions = [() => pause.SetPause(false), () => { pause.SetPause(false); pause.ShowPlayersList(true); }, () => pause.ShowMap(true), pause.LeaveRoom, pause.Exit];
+        // RESUME on top, EXIT (which asks first) at the bottom.
+        string[] labels = ["RESUME", "PLAYERS", "MAP", "SETTINGS", "LEAVE", "EXIT"];
+        Action[] actions = [() => pause.SetPause(false), () => { pause.SetPause(false); pause.ShowPlayersList(true); }, () => pause.ShowMap(true),
+            () => UI.SettingsWindow.OpenOver(pausePanel.GameObject), pause.LeaveRoom, pause.AskToExit];
         for (int i = 0; i < labels.Length; i++)
         {
             var b = UIFactory.Button(pausePanel.Transform, labels[i], actions[i], name: labels[i] + " Button");
-            b.RectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(200, t.ControlHeight), new Vector2(0, -(8 + i * (t.ControlHeight + 8))));
+            b.RectTransform.Anchor(new Vector2(0.5f, 0), new Vector2(200, t.ControlHeight), new Vector2(0, 8 + i * (t.ControlHeight + 8)));
         }
         pausePanel.GameObject.SetActive(false);
 
@@ -146,6 +150,8 @@ public static class MapRoom
         });
         controllerObject.AddComponent<MessageQueueResume>();
         BuildTrade(controllerObject, hud, screen, save, pause, catalog);
+        // The desktop keys and the on-screen controls drive the spawned player through its input handler.
+        UI.TouchControls.Build(new GameObject("Player Input").AddComponent<UI.PlayerInputHandler>());
         BuildingRoom.Build(map, pause, canvas.Transform, screen.HotbarDock);
         return new MapRoomObjects(map, controller, pause, overlay, equipment, respawnTimer, inventory, screen, hotbar, save, hud, room);
     }
