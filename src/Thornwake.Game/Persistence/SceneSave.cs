@@ -6,6 +6,7 @@ using Thornwake.Engine;
 using Thornwake.Game.Host;
 using Thornwake.Game.Room;
 using Thornwake.Game.World.Building;
+using Thornwake.Game.World.Stations;
 using Thornwake.Network;
 using Thornwake.Toolkit;
 
@@ -17,7 +18,7 @@ namespace Thornwake.Game.Persistence;
 /// when this device opens the map again as the host. The keys carry no room name: every room
 /// this device creates restores the same world. Each save is one transaction of the store.
 /// </summary>
-public sealed class SceneSave : Component
+public sealed class SceneSave : Component, IStationStore
 {
     public const string IdKey = "OBJID";
     public const string TypeKey = "OBJTYPE";
@@ -59,6 +60,7 @@ public sealed class SceneSave : Component
     protected override void Awake()
     {
         if (Instance is null) s_instance.Value = this;
+        StationStore.Current = this;
         Context.Scenes.SceneUnloading += OnSceneUnloading;
     }
 
@@ -72,6 +74,14 @@ public sealed class SceneSave : Component
         _closing = true;
         Context.Scenes.SceneUnloading -= OnSceneUnloading;
         if (ReferenceEquals(s_instance.Value, this)) s_instance.Value = null;
+        if (ReferenceEquals(StationStore.Current, this)) StationStore.Current = null;
+    }
+
+    /// <summary>A station asks for its contents to be stored (when its window closes).</summary>
+    public void SaveStation(SharedContainer station)
+    {
+        ArgumentNullException.ThrowIfNull(station);
+        SaveObjectItems(station.id);
     }
 
     void OnSceneUnloading(Scene scene) => _closing = true;
@@ -118,7 +128,7 @@ public sealed class SceneSave : Component
             var r = child.Rotation;
             rotations.Append(F(r.X)).Append('/').Append(F(r.Y)).Append('/').Append(F(r.Z)).Append('/').Append(F(r.W)).Append('|');
             owners.Append(bag is not null ? bag.OwnerID ?? "" : NoOwner).Append('|');
-            if (StationKinds.IsStation(piece.m_PieceName)) child.GetComponent<IStationSave>()?.SetID(counter);
+            if (StationKinds.IsStation(piece.m_PieceName)) StationSaves.For(child.GameObject)?.SetID(counter);
             counter++;
         }
         var prefs = Prefs;
@@ -159,7 +169,7 @@ public sealed class SceneSave : Component
             var made = playerBuilder?.PlacePiece(template, position, rotation, owner);
             int id = Int(ids[i]);
             if (made?.GetComponent<BuildingPiece>() is { } piece && StationKinds.IsStation(piece.m_PieceName)
-                && made.GetComponent<IStationSave>() is { } station)
+                && StationSaves.For(made) is { } station)
             {
                 station.SetID(id);
                 LoadObjectItems(id);
@@ -185,7 +195,7 @@ public sealed class SceneSave : Component
         else
         {
             type = piece.m_PieceName;
-            var contents = child.GetComponent<IStationSave>()?.SaveItems() ?? StationContents.Empty;
+            var contents = StationSaves.For(child.GameObject)?.SaveItems() ?? StationContents.Empty;
             switch (type)
             {
                 case StationKinds.Anvil:
@@ -234,7 +244,7 @@ public sealed class SceneSave : Component
             Log.LogWarning(BuildingNotFound);
             return;
         }
-        var station = child.GetComponent<IStationSave>();
+        var station = StationSaves.For(child.GameObject);
         switch (type)
         {
             case StationKinds.Anvil:

@@ -8,6 +8,7 @@ using Thornwake.Game.Tests.Room;
 using Thornwake.Game.World;
 using Thornwake.Game.World.Building;
 using Thornwake.Game.World.Doors;
+using Thornwake.Game.World.Stations;
 using Thornwake.Testing;
 using Thornwake.Toolkit;
 using static Thornwake.Game.Tests.Building.Builds;
@@ -47,18 +48,23 @@ public sealed class HutTests
         });
         room.H.Step(2);
         Assert.Equal(s_hut, Names(ann));
-        var box = Find<PlacedStation>(ann, PlacementTemplates.StorageBox)!;
+        var box = Find<LootObject>(ann, PlacementTemplates.StorageBox)!;
         ann.Run(() =>
         {
-            box.LootHolders[0].SetItem(Stack(ann, "Wood", 9));
-            box.LootHolders[3].SetItem(Stack(ann, "Stone", 4));
-            Save(ann).SaveObjectItems(box.ID);
+            box.ItemHolders[0].SetItem(Stack(ann, "Wood", 9));
+            box.ItemHolders[3].SetItem(Stack(ann, "Stone", 4));
+            // as closing the box's window does
+            box.SaveItems();
         });
+        Assert.Equal($"{Id(ann, "Wood")}/9/-1|", Pref(ann, "OBJLOOT5")[..$"{Id(ann, "Wood")}/9/-1|".Length]);
 
         // Bob comes later and finds the hut, its door closed.
         var bob = await room.JoinAsync("Bob");
         room.H.StepUntil(() => Names(bob).Length == s_hut.Length, what: "the hut at Bob");
         Assert.Equal(s_hut, Names(bob));
+        // ...and the box's contents, from its owner.
+        room.H.StepUntil(() => bob.Run(() => Find<LootObject>(bob, PlacementTemplates.StorageBox)!.ItemHolders[3].CurrentItem?.Count == 4), what: "the box's stones at Bob");
+        Assert.Equal(9, bob.Run(() => Find<LootObject>(bob, PlacementTemplates.StorageBox)!.ItemHolders[0].CurrentItem!.Count));
         // The controller's answer to Bob's question counts as a change: the threshold runs from it.
         room.H.StepFor(1.5f);
         Assert.False(Open(bob));
@@ -82,12 +88,12 @@ public sealed class HutTests
         // Ann leaves (everybody else goes with her) and creates the room again: the hut and the box's items are back.
         Recreate(room, ann);
         Assert.Equal(s_hut, Names(ann));
-        var box2 = Find<PlacedStation>(ann, PlacementTemplates.StorageBox)!;
+        var box2 = Find<LootObject>(ann, PlacementTemplates.StorageBox)!;
         ann.Run(() =>
         {
-            Assert.Equal(("Wood", 9), (box2.LootHolders[0].CurrentItem!.Name, box2.LootHolders[0].CurrentItem!.Count));
-            Assert.Equal(("Stone", 4), (box2.LootHolders[3].CurrentItem!.Name, box2.LootHolders[3].CurrentItem!.Count));
-            Assert.Null(box2.LootHolders[1].CurrentItem);
+            Assert.Equal(("Wood", 9), (box2.ItemHolders[0].CurrentItem!.Name, box2.ItemHolders[0].CurrentItem!.Count));
+            Assert.Equal(("Stone", 4), (box2.ItemHolders[3].CurrentItem!.Name, box2.ItemHolders[3].CurrentItem!.Count));
+            Assert.Null(box2.ItemHolders[1].CurrentItem);
             var now = Pieces(ann).Select(x => x.Transform.Position).ToArray();
             Assert.All(now.Zip(annPose), z => Assert.True(Vector3.Distance(z.First, z.Second) < 1e-3f));
         });

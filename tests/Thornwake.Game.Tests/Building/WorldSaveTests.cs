@@ -7,6 +7,7 @@ using Thornwake.Game.Tests.Lobby;
 using Thornwake.Game.Tests.Room;
 using Thornwake.Game.World;
 using Thornwake.Game.World.Building;
+using Thornwake.Game.World.Stations;
 using Thornwake.Network;
 using Thornwake.Testing;
 using Thornwake.Toolkit;
@@ -55,46 +56,46 @@ public sealed class WorldSaveTests
         Assert.Equal("null|null|", Pref(ann, SceneSave.OwnerKey));
         var wallPos = ann.Run(() => Pieces(ann)[0].Transform.Position);
         Assert.StartsWith($"{F(ann, wallPos.X)}/{F(ann, wallPos.Y)}/{F(ann, wallPos.Z)}|", Pref(ann, SceneSave.PositionKey));
-        var fire = Find<PlacedStation>(ann, PlacementTemplates.Campfire)!;
-        Assert.Equal(1, fire.ID);
+        var fire = Find<SmeltingStation>(ann, PlacementTemplates.Campfire)!;
+        Assert.Equal(1, fire.id);
 
         int wood = Id(ann, "Wood"), stone = Id(ann, "Stone");
         string toolName = ann.Run(() => GameController.ItemDatabase!.Items.First(i => i.FindProperty(ItemPropertyNames.Durability) is { IsFloat: true }).Name);
         int tool = Id(ann, toolName);
         ann.Run(() =>
         {
-            fire.FuelHolder!.SetItem(Stack(ann, "Wood", 3));
-            fire.InputHolder!.SetItem(Stack(ann, "Stone", 2));
-            fire.LootHolders[0].SetItem(Stack(ann, "Stone", 1));
-            Save(ann).SaveObjectItems(fire.ID);
+            fire.FuelSlot.SetItem(Stack(ann, "Wood", 3));
+            fire.InputSlot.SetItem(Stack(ann, "Stone", 2));
+            fire.LootSlots[0].SetItem(Stack(ann, "Stone", 1));
+            Save(ann).SaveObjectItems(fire.id);
         });
         Assert.Equal("Campfire", Pref(ann, "OBJITMTYPE1"));
         Assert.Equal($"{wood}/3", Pref(ann, "OBJFUEL1"));
         Assert.Equal($"{stone}/2", Pref(ann, "OBJINPUT1"));
-        Assert.Equal($"{stone}/1/-1|-1/-1/-1|-1/-1/-1|", Pref(ann, "OBJLOOT1"));
+        Assert.Equal($"{stone}/1/-1|" + string.Concat(Enumerable.Repeat("-1/-1/-1|", fire.LootSlots.Count - 1)), Pref(ann, "OBJLOOT1"));
 
         // A box with items in holders 0 and 2, one a worn tool.
         Place(room, ann, PlacementTemplates.StorageBox, Near(ann, 10f, 4f));
-        var box = Find<PlacedStation>(ann, PlacementTemplates.StorageBox)!;
+        var box = Find<LootObject>(ann, PlacementTemplates.StorageBox)!;
         ann.Run(() =>
         {
-            box.LootHolders[0].SetItem(Stack(ann, "Wood", 7));
-            box.LootHolders[2].SetItem(Stack(ann, toolName, 1, 57.5f));
-            Save(ann).SaveObjectItems(box.ID);
+            box.ItemHolders[0].SetItem(Stack(ann, "Wood", 7));
+            box.ItemHolders[2].SetItem(Stack(ann, toolName, 1, 57.5f));
+            Save(ann).SaveObjectItems(box.id);
         });
-        Assert.Equal(2, box.ID);
+        Assert.Equal(2, box.id);
         Assert.StartsWith($"{wood}/7/-1|-1/-1/-1|{tool}/1/{F(ann, 57.5f)}|-1/-1/-1|", Pref(ann, "OBJLOOT2"));
         Assert.Equal("", Pref(ann, "OBJFUEL2"));
 
         // An empty anvil, then one holding the worn tool.
         Place(room, ann, PlacementTemplates.Anvil, Near(ann, 14f, 4f));
-        var anvil = Find<PlacedStation>(ann, PlacementTemplates.Anvil)!;
-        ann.Run(() => Save(ann).SaveObjectItems(anvil.ID));
+        var anvil = Find<Anvil>(ann, PlacementTemplates.Anvil)!;
+        ann.Run(() => Save(ann).SaveObjectItems(anvil.id));
         Assert.Equal(("-1/-1", "-1/-1/-1", ""), (Pref(ann, "OBJINPUT3"), Pref(ann, "OBJLOOT3"), Pref(ann, "OBJFUEL3")));
         ann.Run(() =>
         {
-            anvil.InputHolder!.SetItem(Stack(ann, toolName, 1, 57.5f));
-            Save(ann).SaveObjectItems(anvil.ID);
+            anvil.InputHolder.SetItem(Stack(ann, toolName, 1, 57.5f));
+            Save(ann).SaveObjectItems(anvil.id);
         });
         Assert.Equal($"{tool}/{F(ann, 57.5f)}", Pref(ann, "OBJINPUT3"));
 
@@ -124,22 +125,22 @@ public sealed class WorldSaveTests
             Assert.Equal(annId, pieces[0].GetComponent<NetworkView>()!.InstantiationData![0]);
             Assert.Equal(annId, pieces[4].GetComponent<SleepingBag>()!.OwnerID);
 
-            var fire2 = pieces[1].GetComponent<PlacedStation>()!;
-            Assert.Equal(1, fire2.ID);
-            Assert.Equal(("Wood", 3), (fire2.FuelHolder!.CurrentItem!.Name, fire2.FuelHolder.CurrentItem.Count));
-            Assert.Equal(2, fire2.InputHolder!.CurrentItem!.Count);
-            Assert.Equal("Stone", fire2.LootHolders[0].CurrentItem!.Name);
-            Assert.Null(fire2.LootHolders[1].CurrentItem);
+            var fire2 = pieces[1].GetComponent<SmeltingStation>()!;
+            Assert.Equal(1, fire2.id);
+            Assert.Equal(("Wood", 3), (fire2.FuelSlot.CurrentItem!.Name, fire2.FuelSlot.CurrentItem.Count));
+            Assert.Equal(2, fire2.InputSlot.CurrentItem!.Count);
+            Assert.Equal("Stone", fire2.LootSlots[0].CurrentItem!.Name);
+            Assert.Null(fire2.LootSlots[1].CurrentItem);
 
-            var box2 = pieces[2].GetComponent<PlacedStation>()!;
-            Assert.Equal(7, box2.LootHolders[0].CurrentItem!.Count);
-            Assert.Null(box2.LootHolders[1].CurrentItem);
-            Assert.Equal(57f, box2.LootHolders[2].CurrentItem!.Durability);
+            var box2 = pieces[2].GetComponent<LootObject>()!;
+            Assert.Equal(7, box2.ItemHolders[0].CurrentItem!.Count);
+            Assert.Null(box2.ItemHolders[1].CurrentItem);
+            Assert.Equal(57f, box2.ItemHolders[2].CurrentItem!.Durability);
 
             // The anvil's saved field is the tool's durability: one tool comes back, as worn as it was.
-            var anvil2 = pieces[3].GetComponent<PlacedStation>()!;
-            Assert.Equal((toolName, 1, 57.5f), (anvil2.InputHolder!.CurrentItem!.Name, anvil2.InputHolder.CurrentItem.Count, anvil2.InputHolder.CurrentItem.Durability));
-            Assert.Null(anvil2.ResultHolder!.CurrentItem);
+            var anvil2 = pieces[3].GetComponent<Anvil>()!;
+            Assert.Equal((toolName, 1, 57.5f), (anvil2.InputHolder.CurrentItem!.Name, anvil2.InputHolder.CurrentItem.Count, anvil2.InputHolder.CurrentItem.Durability));
+            Assert.Null(anvil2.ResultHolder.CurrentItem);
         });
         Assert.DoesNotContain(room.H.LogsOf(ann.Ctx).Messages, m => s_saveLines.Any(l => m.StartsWith(l, StringComparison.Ordinal)));
     }
@@ -180,10 +181,10 @@ public sealed class WorldSaveTests
         // A guest's stations have no id, and its save of them is refused and writes nothing.
         Assert.True(Helpers(bob).Place(PlacementTemplates.Campfire, Near(bob, 8f, 3f), Quaternion.Identity));
         room.H.StepUntil(() => Pieces(bob).Length == 2, what: "the campfire at Bob");
-        var fire = Find<PlacedStation>(bob, PlacementTemplates.Campfire)!;
-        Assert.Equal(-1, fire.ID);
-        Assert.Equal(1, Find<PlacedStation>(ann, PlacementTemplates.Campfire)!.ID);
-        bob.Run(() => Save(bob).SaveObjectItems(fire.ID));
+        var fire = Find<SmeltingStation>(bob, PlacementTemplates.Campfire)!;
+        Assert.Equal(-1, fire.id);
+        Assert.Equal(1, Find<SmeltingStation>(ann, PlacementTemplates.Campfire)!.id);
+        bob.Run(() => Save(bob).SaveObjectItems(fire.id));
         room.H.LogsOf(bob.Ctx).AssertLogged(SceneSave.SaveItemsError);
         Assert.False(bob.Run(() => bob.Ctx.Prefs.HasKey("OBJITMTYPE-1") || bob.Ctx.Prefs.HasKey(SceneSave.IdKey)));
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Thornwake.Engine;
 using Thornwake.Game.Room;
 using Thornwake.Game.World.Doors;
+using Thornwake.Game.World.Stations;
 using Thornwake.Network;
 using Thornwake.Toolkit;
 using P = Thornwake.Game.World.PlacementTemplates;
@@ -33,9 +34,17 @@ public static class PieceTemplates
     /// <summary>The networked piece named <paramref name="name"/>, or null for a name without a model.</summary>
     public static GameObject? Build(string name)
     {
-        var root = P.Build(name);
+        var root = name switch
+        {
+            P.Campfire => StationBuilder.Smelting(SmeltingStationType.Campfire).GameObject,
+            P.Furnace => StationBuilder.Smelting(SmeltingStationType.Furnace).GameObject,
+            P.Anvil => StationBuilder.Anvil().GameObject,
+            P.StorageBox => StationBuilder.StorageBox().GameObject,
+            _ => P.Build(name),
+        };
         if (root is null) return null;
-        root.AddComponent<NetworkView>(v => v.Synchronization = StreamMode.Off);
+        if (root.GetComponent<LootObject>() is { } box) box.m_SaveItems = true;
+        if (root.GetComponent<NetworkView>() is null) root.AddComponent<NetworkView>(v => v.Synchronization = StreamMode.Off);
         var (socket, health, probes) = DataOf(name);
         root.AddComponent<BuildingPiece>(b =>
         {
@@ -63,9 +72,6 @@ public static class PieceTemplates
                 break;
             case P.Lamp:
                 root.AddComponent<Lamp>(l => { l.m_Mode = Lamp.Mode.Both; l.m_Light = root.Transform.Find(P.LightChild)?.GetComponent<Light>(); });
-                break;
-            case P.Campfire or P.Furnace or P.Anvil or P.StorageBox:
-                AddStation(root, name);
                 break;
         }
         return root;
@@ -103,10 +109,6 @@ public static class PieceTemplates
             b.IsPlaced = false;
         });
     }
-
-    /// <summary>The holders of a station piece, kept by the world save.</summary>
-    static void AddStation(GameObject root, string name)
-        => root.AddComponent<PlacedStation>(s => { s.m_PieceName = name; s.m_LootSize = name == P.StorageBox ? 12 : 3; });
 
     static (PieceSocket Socket, float Health, List<StabilityPoint> Probes) DataOf(string name)
     {
