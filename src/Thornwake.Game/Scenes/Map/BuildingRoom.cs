@@ -16,8 +16,7 @@ public sealed record BuildingRoomObjects(Transform Buildings, BuildingHelpers He
 
 /// <summary>
 /// Building in the map room: the networked pieces ("Placement/"), the buildings root, the
-/// helpers that make pieces (scene view 24), the world save, the rocks' own view (25) for
-/// their buffered removal, the radial building menu and the building controller with its
+/// helpers that make pieces (scene view 24), the world save, the radial building menu and the building controller with its
 /// placement hints; Escape leaves placing, then closes the ring.
 /// </summary>
 public static class BuildingRoom
@@ -32,8 +31,6 @@ public static class BuildingRoom
         ArgumentNullException.ThrowIfNull(map);
         var ctx = ClientContext.Current;
         PieceTemplates.RegisterAll(ctx);
-        if (map.Rocks.GetComponent<NetworkView>() is null)
-            map.Rocks.GameObject.AddComponent<NetworkView>(v => { v.ViewId = SceneViews.Rocks; v.Synchronization = StreamMode.Off; });
         var buildings = new GameObject(BuildingsName).Transform;
         var save = new GameObject("Scene Save").AddComponent<SceneSave>(s =>
         {
