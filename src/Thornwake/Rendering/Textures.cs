@@ -6,6 +6,13 @@ namespace Thornwake.Rendering;
 public sealed class Textures : IDisposable
 {
     readonly Dictionary<string, Texture2D> _byName = new(StringComparer.OrdinalIgnoreCase);
+    readonly Dictionary<string, float> _means = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// What the lit shader makes of a texture on average (its mean texel times the shader's gain),
+    /// drawn in its place where its grain is finer than a pixel; 1 for no texture.
+    /// </summary>
+    public float MeanOf(string? name) => name is not null && _means.TryGetValue(name, out var m) ? m : 1f;
 
     public Texture2D? Get(string? name)
     {
@@ -22,14 +29,16 @@ public sealed class Textures : IDisposable
             _ => null,
         };
         if (f is null) return null;
-        var tex = Make(f);
+        var tex = Make(f, out float mean);
         _byName[name] = tex;
+        _means[name] = mean * Shaders.TextureGain;
         return tex;
     }
 
-    static unsafe Texture2D Make(Func<int, int, float> shade)
+    static unsafe Texture2D Make(Func<int, int, float> shade, out float mean)
     {
         const int size = 128;
+        long sum = 0;
         var img = Raylib.GenImageColor(size, size, Color.White);
         var px = (Color*)img.Data;
         for (int y = 0; y < size; y++)
@@ -37,7 +46,9 @@ public sealed class Textures : IDisposable
             {
                 byte v = (byte)Math.Clamp((int)(shade(x, y) * 255f), 0, 255);
                 px[y * size + x] = new Color(v, v, v, (byte)255);
+                sum += v;
             }
+        mean = sum / (255f * size * size);
         var tex = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         Raylib.GenTextureMipmaps(ref tex);
