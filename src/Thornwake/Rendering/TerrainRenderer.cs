@@ -105,8 +105,10 @@ public sealed class TerrainRenderer : IDisposable
                 float nearest = dc - cell.Radius;
                 if (nearest > TreeDetailDistance)
                 {
-                    // Beyond the detailed range as a whole: one static mesh at the level its nearest tree would take.
-                    int level = nearest < TreeFarDistance ? 0 : nearest < BushDistance ? 1 : nearest < TreeDistantDistance ? 2 : 3;
+                    // Beyond the detailed range as a whole: one static mesh at the level of a point halfway
+                    // from its nearest edge to its middle (its near trees a little lighter, its far ones a little finer than alone).
+                    float at = dc - cell.Radius * 0.5f;
+                    int level = at < TreeFarDistance ? 0 : at < BushDistance ? 1 : at < TreeDistantDistance ? 2 : 3;
                     _blocks.Add((dc, cell, level));
                     continue;
                 }
