@@ -15,7 +15,7 @@ public sealed class TerrainRenderer : IDisposable
 {
     // Small enough that chunks are culled finely and merge with the other small meshes (see GpuMesh.SmallVertexLimit).
     const int ChunkQuads = 16;
-    const float CellSize = 48f;
+    const float CellSize = 96f;
     // Static levels of a far block: the middle mesh, the far mesh, the far mesh without bushes, the farthest mesh without bushes.
     const int BlockLevels = 4;
 
