@@ -140,7 +140,10 @@ public sealed class AvatarStateWriter
     int _sends;
     int _posAge, _rotAge, _velAge;
 
-    /// <summary>The next update for <paramref name="pose"/> (a fresh array: the stream keeps it).</summary>
+    // One array per update length, reused: the stream copies an array's bytes when it is written.
+    readonly byte[]?[] _arrays = new byte[64][];
+
+    /// <summary>The next update for <paramref name="pose"/>, valid until the next call.</summary>
     public byte[] Next(in AvatarPose pose)
     {
         var q = AvatarState.Quantised.Of(pose);
@@ -157,7 +160,10 @@ public sealed class AvatarStateWriter
         _last = q;
         _any = true;
         _sends++;
-        return _writer.ToArray();
+        var written = _writer.WrittenSpan;
+        var array = _arrays[written.Length] ??= new byte[written.Length];
+        written.CopyTo(array);
+        return array;
     }
 
     static void Age(ref int age, bool changed) => age = changed ? 0 : Math.Min(age + 1, 1000);
