@@ -18,6 +18,7 @@ public sealed class TerrainRenderer : IDisposable
     const float CellSize = 96f;
     // Static levels of a far block: the middle mesh, the far mesh, the far mesh without bushes, the farthest mesh without bushes.
     const int BlockLevels = 4;
+    const int BlockBuildsPerFrame = 2;
 
     sealed class Built : IDisposable
     {
@@ -96,7 +97,21 @@ public sealed class TerrainRenderer : IDisposable
             }
             float detail2 = TreeDetailDistance * TreeDetailDistance;
             float far2 = TreeFarDistance * TreeFarDistance;
+            float distant2 = TreeDistantDistance * TreeDistantDistance;
             float max2 = maxDistance * maxDistance;
+            void AddTrees(TreeCell cell)
+            {
+                foreach (var t in cell.Trees)
+                {
+                    float d2 = Vector3.DistanceSquared(t.Pos, camera);
+                    if (d2 > max2) continue;
+                    float h = t.World.M22;
+                    if (t.Kind == (int)TreeKind.Bush && d2 > BushDistance * BushDistance) continue;
+                    if (!visible(t.Pos + new Vector3(0, 4.5f * h, 0), 5f * MathF.Max(h, t.World.M11))) continue;
+                    batch.Add(new BatchKey(_trees[t.Kind, d2 < detail2 ? 0 : d2 < far2 ? 1 : d2 < distant2 ? 2 : 3], Vector3.Zero, true, null), t.World, t.Tint);
+                    TreesDrawn++;
+                }
+            }
             _blocks.Clear();
             foreach (var cell in b.Cells)
             {
@@ -112,23 +127,18 @@ public sealed class TerrainRenderer : IDisposable
                     _blocks.Add((dc, cell, level));
                     continue;
                 }
-                foreach (var t in cell.Trees)
-                {
-                    float d2 = Vector3.DistanceSquared(t.Pos, camera);
-                    if (d2 > max2) continue;
-                    float h = t.World.M22;
-                    if (t.Kind == (int)TreeKind.Bush && d2 > BushDistance * BushDistance) continue;
-                    if (!visible(t.Pos + new Vector3(0, 4.5f * h, 0), 5f * MathF.Max(h, t.World.M11))) continue;
-                    batch.Add(new BatchKey(_trees[t.Kind, d2 < detail2 ? 0 : d2 < far2 ? 1 : 2], Vector3.Zero, true, null), t.World, t.Tint);
-                    TreesDrawn++;
-                }
+                AddTrees(cell);
             }
             // Nearest first, so the depth test turns away what nearer trees hide.
             _blocks.Sort((x, y) => x.Distance.CompareTo(y.Distance));
+            int builds = 0;
             foreach (var (_, cell, level) in _blocks)
             {
                 if (!cell.Built[level])
                 {
+                    // A few new block meshes a frame, so turning to a new view does not stall one frame;
+                    // the rest are drawn tree by tree meanwhile.
+                    if (builds++ >= BlockBuildsPerFrame) { AddTrees(cell); continue; }
                     cell.Built[level] = true;
                     var merged = MergeBlock(cell, level);
                     if (merged is not null) cell.Levels[level] = GpuMesh.Upload(merged, mergeable: false);
