@@ -76,6 +76,39 @@ public sealed class DemolishTests
         room.H.StepUntil(() => Health(ann) < demolished && Health(bob) == Health(ann), maxSeconds: 2f, what: "Bob's hit on Ann's piece");
     }
 
+    [Fact]
+    public async Task A_placed_piece_is_spared_by_its_builder_worn_down_by_another_player_and_gone_for_everybody_at_no_health()
+    {
+        using var room = await RoomFixture.StartAsync(RoomMode.Online, RoomMap.Real, "Ann", "Bob");
+        var (ann, bob) = (room["Ann"], room["Bob"]);
+        var at = Thornwake.Game.Tests.Building.Builds.Near(ann, 0f, 6f);
+        ann.Run(() => Assert.True(World.Building.BuildingHelpers.Instance!.Place(World.PlacementTemplates.Lamp, at, Quaternion.Identity)));
+        BuildingPiece? Lamp(Player p) => Thornwake.Game.Tests.Building.Builds.Find<BuildingPiece>(p, World.PlacementTemplates.Lamp);
+        room.H.StepUntil(() => Lamp(ann) is not null && Lamp(bob) is not null, maxSeconds: 3f, what: "the lamp on both clients");
+        float Health(Player p) => p.Run(() => Lamp(p)!.GetComponent<EntityEventHub>()!.Health.Get());
+        Assert.Equal(200f, Health(bob));
+
+        void Shoot(Player p, float damage) => p.Run(() =>
+        {
+            var fp = RoomFixture.Own(p).GetComponentInChildren<FirstPersonWeapons>(true)!;
+            var crossbow = (FirstPersonHitscan)fp.Find("Crossbow")!;
+            var collider = Lamp(p)!.GetComponentInChildren<Collider>()!;
+            Assert.NotNull(collider.GetComponent<HitBox>());
+            fp.Hits!.OnShot(crossbow, new WeaponHit(crossbow, collider, collider.Transform.Position, -Vector3.UnitZ, Vector3.UnitZ, 5f), damage);
+        });
+
+        Shoot(ann, 100f);
+        room.H.StepFor(0.5f);
+        Assert.Equal(200f, Health(ann));
+        Assert.Equal(200f, Health(bob));
+
+        Shoot(bob, 100f);
+        room.H.StepUntil(() => Health(ann) == 100f && Health(bob) == 100f, maxSeconds: 2f, what: "the lamp at half health on both");
+        Assert.Equal(100f, ann.Run(() => Lamp(ann)!.m_Health));
+        Shoot(bob, 100f);
+        room.H.StepUntil(() => Lamp(ann) is null && Lamp(bob) is null, maxSeconds: 3f, what: "the lamp gone for everybody");
+    }
+
     static GameObject? Find(Player p, int viewId)
         => GameObject.FindObjectsOfType<NetworkView>().FirstOrDefault(v => v.ViewId == viewId)?.GameObject;
 }
