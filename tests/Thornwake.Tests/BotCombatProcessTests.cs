@@ -3,7 +3,7 @@ namespace Thornwake.Tests;
 public sealed partial class BotProcessTests
 {
     [Fact]
-    public async Task One_bot_fells_a_tree_the_other_sees_it_felled_and_then_is_shot_with_the_bow()
+    public async Task One_bot_fells_a_tree_the_other_sees_it_felled_and_then_is_shot_with_the_bow_and_the_crossbow()
     {
         await using var serve = await ServeProcess.StartAsync(Path.Combine(_dir, "services"));
         var scripts = new (string Profile, string Script)[]
@@ -21,6 +21,10 @@ public sealed partial class BotProcessTests
                 shoot Ivy
                 expect-hurt Ivy
                 expect-item Arrow 2
+                give Bolt 2
+                hold Crossbow
+                shoot Ivy
+                expect-item Bolt 1
                 chat "seen"
                 wait-players 1
                 quit

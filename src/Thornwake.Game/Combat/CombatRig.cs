@@ -41,6 +41,18 @@ public static class CombatRig
                 });
                 continue;
             }
+            if (spec.Kind == WeaponKind.Hitscan)
+            {
+                go.AddComponent<FirstPersonHitscan>(w =>
+                {
+                    w.m_ObjectID = spec.Id;
+                    w.m_ItemName = spec.ItemName;
+                    w.m_Cooldown = spec.Cooldown;
+                    w.m_Range = spec.Reach;
+                    w.m_AttackSound = SoundNames.BowShot;
+                });
+                continue;
+            }
             go.AddComponent<FirstPersonMelee>(w =>
             {
                 w.m_ObjectID = spec.Id;
@@ -88,6 +100,12 @@ public static class CombatRig
                 Part(arrow, MeshShape.Cylinder, new Vector3(0, 0, 0.3f), new Vector3(0.015f, 0.7f, 0.015f), Wood);
                 weapon = go.AddComponent<WeaponBow>(b => b.arrow = arrow);
                 break;
+            case WeaponKind.Hitscan:
+                // A stock along the forearm's line and a bow across its front.
+                Part(go, MeshShape.Box, new Vector3(0, 0.05f, 0.2f), new Vector3(0.05f, 0.05f, 0.6f), Wood);
+                Part(go, MeshShape.Box, new Vector3(0, 0.08f, 0.48f), new Vector3(0.55f, 0.03f, 0.04f), Iron);
+                weapon = go.AddComponent<WeaponBase>();
+                break;
             case WeaponKind.Spear:
                 var shaft = Part(go, MeshShape.Cylinder, new Vector3(0, 0.2f, 0.05f), new Vector3(0.035f, 1.5f, 0.035f), Wood);
                 Part(go, MeshShape.Cone, new Vector3(0, 0.98f, 0.05f), new Vector3(0.06f, 0.14f, 0.06f), metal);
@@ -114,6 +132,7 @@ public static class CombatRig
 /// <summary>
 /// Passes what the owner's first-person weapons do to the avatar's <see cref="WeaponManager"/>
 /// (equip, fire, aim), and gives the weapons their hits. On a puppet the first person is off.
+/// While the owner holds <see cref="DemolishKey"/> the hits may damage the player's own building pieces.
 /// </summary>
 public sealed class WeaponWiring : NetworkBehaviour, INetworkInstantiated
 {
@@ -163,6 +182,17 @@ public sealed class WeaponWiring : NetworkBehaviour, INetworkInstantiated
     }
 
     bool Owner => View is not { } view || view.IsMine;
+
+    /// <summary>Held, the owner's tools and weapons also take down the player's own building pieces.</summary>
+    public const Key DemolishKey = Key.X;
+
+    protected override void Update()
+    {
+        if (!Owner || firstPerson?.Hits is not WeaponHits hits) return;
+        // Not while typing in a field or with a window's cursor free: the key is the field's or nobody's.
+        bool playing = !EventSystem.IsKeyboardCaptured && !CursorState.Of(Context).FreeRequested;
+        hits.Demolish = playing && Context.Input.GetKey(DemolishKey);
+    }
 
     void OnEquipped(int id)
     {

@@ -3,7 +3,7 @@ using Thornwake.Toolkit;
 namespace Thornwake.Game.Combat;
 
 /// <summary>The kinds of weapon the avatar can hold.</summary>
-public enum WeaponKind { Melee, Spear, Bow }
+public enum WeaponKind { Melee, Spear, Bow, Hitscan }
 
 /// <summary>One weapon of the avatar: its id (the index of its third-person weapon), its catalog item and how it is used.</summary>
 public sealed record WeaponSpec(int Id, string ItemName, WeaponKind Kind, ToolPurpose[] Purposes, SoundType Sound, float Cooldown, float Reach = 2.2f);
@@ -22,6 +22,8 @@ public static class WeaponCatalog
         new(6, "Wooden Spear", WeaponKind.Spear, [], SoundType.Hit, 0.9f, 2.8f),
         new(7, "Iron Spear", WeaponKind.Spear, [], SoundType.Hit, 0.85f, 2.8f),
         new(8, "Bow", WeaponKind.Bow, [], SoundType.Footstep, 0.9f),
+        // The cooldown is the reload between two bolts.
+        new(9, "Crossbow", WeaponKind.Hitscan, [], SoundType.BulletImpact, 1.6f, 120f),
     ];
 
     public static WeaponSpec? Find(string? itemName) => All.FirstOrDefault(w => w.ItemName == itemName);

@@ -13,12 +13,12 @@ namespace Thornwake.Game.Combat;
 /// surface shows the hit here and, through the avatar's <see cref="WeaponManager"/>, on every
 /// other client. Friendly fire follows the room's "FF" property (on unless the room's creator
 /// set it false); a building piece of the local player's own is not hurt by their tools unless
-/// <see cref="Demolish"/> is set.
+/// <see cref="Demolish"/> is set (the owner holds the demolish key).
 /// </summary>
 public sealed class WeaponHits : IWeaponHits
 {
     /// <summary>Room property: false turns damage between players off.</summary>
-    public const string FriendlyFireProperty = "FF";
+    public const string FriendlyFireProperty = Lobby.RoomProperty.FriendlyFire;
 
     readonly WeaponManager _manager;
     readonly PlayerEventHandler _player;
@@ -94,6 +94,59 @@ public sealed class WeaponHits : IWeaponHits
         return true;
     }
 
+    /// <summary>
+    /// A hitscan shot: a body takes the damage through its hit box (friendly fire and one's own
+    /// pieces as for a blow), a creature through its own route; wherever the ray ends the surface
+    /// shows a bullet impact here and, by "BulletFxRPC", everywhere else, a hundredth of a unit
+    /// off the surface and turned along its normal. What is not a body keeps a bolt hole, here only.
+    /// </summary>
+    public bool OnShot(FirstPersonHitscan weapon, in WeaponHit hit, float damage)
+    {
+        bool counted = false;
+        if (float.IsFinite(damage) && damage > 0f)
+        {
+            if (hit.Collider.GetComponent<HitBox>() is { } box)
+            {
+                if (MayHurt(box))
+                {
+                    box.ReceiveDamage(new HealthChange(-damage, _player, hit.Point, hit.Direction, weapon.m_Impulse, hit.Collider));
+                    counted = true;
+                }
+            }
+            else if (hit.Collider.GetComponentInParent<CreatureVitals>() is { } creature)
+            {
+                creature.ReceiveDamage(new HealthChange(-damage, _player, hit.Point, hit.Direction, weapon.m_Impulse, hit.Collider));
+                counted = true;
+            }
+        }
+        var db = GameController.SurfaceDatabase ??= SurfaceDatabase.CreateDefault(ClientContext.Current.Audio);
+        int index = db.GetSurfaceIndex(db.GetSurface(hit.Collider));
+        var rotation = hit.Normal.LengthSquared() > 1e-8f ? Quat.LookRotation(hit.Normal) : System.Numerics.Quaternion.Identity;
+        _manager.ReportImpact(SurfaceEffect.BulletImpact, hit.Point + hit.Normal * 0.01f, rotation, index);
+        if (hit.Collider.GetComponent<HitBox>() is null) LeaveBoltHole(hit.Point + hit.Normal * 0.01f, rotation);
+        return counted;
+    }
+
+    /// <summary>Name of the mark a bolt leaves on what it strikes (not on bodies); it is made here only.</summary>
+    public const string BoltHoleName = "Bolt Hole";
+    /// <summary>Seconds a bolt hole stays.</summary>
+    public const float BoltHoleSeconds = 20f;
+
+    static void LeaveBoltHole(System.Numerics.Vector3 at, System.Numerics.Quaternion rotation)
+    {
+        var hole = new GameObject(BoltHoleName);
+        hole.Transform.Position = at;
+        hole.Transform.Rotation = rotation;
+        hole.Transform.LocalScale = new System.Numerics.Vector3(0.06f, 0.06f, 0.005f);
+        hole.AddComponent<MeshRenderer>(r =>
+        {
+            r.Shape = MeshShape.Box;
+            r.Color = new Color(0.08f, 0.07f, 0.06f);
+            r.CastShadows = false;
+        });
+        GameObject.Destroy(hole, BoltHoleSeconds);
+    }
+
     static System.Collections.IEnumerator After(float seconds, Action action)
     {
         yield return new WaitForSeconds(seconds);
@@ -105,9 +158,23 @@ public sealed class WeaponHits : IWeaponHits
         var net = NetClient.For(ClientContext.Current);
         var entity = box.m_ParentEntity;
         if (entity is PlayerEventHandler && entity != _player && net.InRoom && !FriendlyFire(net)) return false;
-        if (entity?.GetComponent<PieceVitals>() is not null && box.m_ParentNetworkView is { } view && net.InRoom
-            && view.OwnerActorNr == net.LocalPlayer.ActorNumber && !Demolish) return false;
+        if (IsOwnPiece(entity, box.m_ParentNetworkView, net) && !Demolish) return false;
         return true;
+    }
+
+    /// <summary>
+    /// A building piece is the local player's own when its view was made with the player's user
+    /// id as its first datum (a piece the host made for its builder), or, without one, when the
+    /// player owns the view; outside a room every piece is. Anybody else's piece is not.
+    /// </summary>
+    static bool IsOwnPiece(EntityEventHub? entity, NetworkView? view, NetClient net)
+    {
+        if (entity is null || (entity.GetComponent<PieceVitals>() ?? entity.GetComponentInChildren<PieceVitals>()) is null) return false;
+        if (!net.InRoom) return true;
+        if (view is null) return false;
+        if (view.InstantiationData is { Length: > 0 } data && data[0] is string { Length: > 0 } builder)
+            return builder == net.LocalPlayer.UserId;
+        return view.OwnerActorNr != 0 && view.OwnerActorNr == net.LocalPlayer.ActorNumber;
     }
 
     /// <summary>

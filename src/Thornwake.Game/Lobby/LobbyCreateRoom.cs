@@ -8,7 +8,8 @@ namespace Thornwake.Game.Lobby;
 
 /// <summary>
 /// The create window: opens a room of the game's lobby with a name, a maximum number of
-/// players and an optional password (only its digest leaves the device). The creator enters
+/// players, an optional password (only its digest leaves the device) and whether
+/// players hurt each other (friendly fire, on by default). The creator enters
 /// the room as master client and loads the map for everyone. A name that belongs to a listed
 /// protected room joins that room instead, when the relay accepts the password.
 /// </summary>
@@ -29,6 +30,8 @@ public sealed class LobbyCreateRoom : Component
     /// </summary>
     public Toggle? passwordToggle;
     public InputField? passwordField;
+    /// <summary>The friendly-fire option: off, players of the room do not hurt each other. On when there is no toggle.</summary>
+    public Toggle? friendlyFireToggle;
     public GameObject? loadingUI;
     /// <summary>The chosen maximum, 2 to 8.</summary>
     public byte maxPlayers = 4;
@@ -120,6 +123,7 @@ public sealed class LobbyCreateRoom : Component
         var properties = new Dictionary<string, object?>(StringComparer.Ordinal);
         if (password is not null) properties[RoomProperty.Password] = password;
         properties[RoomProperty.Owner] = net.NickName;
+        properties[RoomProperty.FriendlyFire] = !IsAlive(friendlyFireToggle) || friendlyFireToggle!.IsOn;
         var options = new RoomOptions
         {
             MaxPlayers = maxPlayers,

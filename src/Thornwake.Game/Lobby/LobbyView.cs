@@ -413,7 +413,7 @@ public sealed class LobbyView : Component
 
         void CreateRoomWindow(Transform root, ViewParts v)
         {
-            var w = Window(root, "CREATE SERVER", 480, 410, out var body, "Create Window");
+            var w = Window(root, "CREATE SERVER", 480, 450, out var body, "Create Window");
             var b = body.Transform;
             Caption(b, "SERVER NAME", 0);
             var name = UIFactory.InputField(b, "Server name", characterLimit: 32, name: "Server Name");
@@ -432,6 +432,8 @@ public sealed class LobbyView : Component
             password.RectTransform.TopStretch(t.ControlHeight, 188);
             password.Interactable = false;
             Note(b, "Players need the password to join. Without one, anyone can.", 238, 52);
+            var friendlyFire = UIFactory.Toggle(b, "Friendly fire", true, name: "Friendly Fire Toggle");
+            friendlyFire.RectTransform.TopStretch(32, 292);
 
             var (_, ok) = Buttons(b, "CREATE", w);
             v.CreateWindow = w;
@@ -443,6 +445,7 @@ public sealed class LobbyView : Component
                 c.maxPlayersValue = value;
                 c.passwordToggle = toggle;
                 c.passwordField = password;
+                c.friendlyFireToggle = friendlyFire;
             });
             slider.OnValueChanged.AddListener(_ => v.Create.ChangeMaxPlayers());
             // The toggle only unlocks the field; turned off, it also empties it, so no hidden password is sent.

@@ -13,6 +13,8 @@ public static class RoomProperty
     public const string Password = "PW";
     /// <summary>The creator's nickname at creation.</summary>
     public const string Owner = "OW";
+    /// <summary>Whether players hurt each other (bool, chosen by the creator; on when absent).</summary>
+    public const string FriendlyFire = "FF";
 
     /// <summary>The properties room lists carry, in this order.</summary>
     public static readonly string[] ListedInLobby = [Password, Owner];

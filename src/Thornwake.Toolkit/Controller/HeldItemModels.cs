@@ -7,7 +7,7 @@ namespace Thornwake.Toolkit;
 /// Simple stand-in models of items held in first person, made of the engine's built-in
 /// shapes: a handle with a head for tools and weapons, a log, a rock, a flask, a piece of
 /// food, a folded plan. The shape comes from the item's name where it says what the item is
-/// (hatchet, pickaxe, spear, sword, bow, torch, flask ...) and otherwise from its category.
+/// (hatchet, pickaxe, spear, sword, crossbow, bow, torch, flask ...) and otherwise from its category.
 /// The models have renderers only: no colliders, so they never touch the world.
 /// </summary>
 public static class HeldItemModels
@@ -51,6 +51,11 @@ public static class HeldItemModels
                 Part(root, MeshShape.Box, new Vector3(0.04f, 0.14f, 0.04f), new Vector3(0f, -0.02f, 0f), Leather);
                 Part(root, MeshShape.Box, new Vector3(0.16f, 0.025f, 0.04f), new Vector3(0f, 0.06f, 0f), Iron);
                 Part(root, MeshShape.Box, new Vector3(0.05f, 0.55f, 0.012f), new Vector3(0f, 0.35f, 0f), Iron);
+                break;
+            case Kind.Crossbow:
+                Part(root, MeshShape.Box, new Vector3(0.05f, 0.05f, 0.5f), new Vector3(0f, 0f, 0.1f), Wood);
+                Part(root, MeshShape.Box, new Vector3(0.5f, 0.03f, 0.04f), new Vector3(0f, 0.02f, 0.32f), Iron);
+                Part(root, MeshShape.Box, new Vector3(0.48f, 0.005f, 0.005f), new Vector3(0f, 0.03f, 0.26f), Cloth);
                 break;
             case Kind.Bow:
                 Part(root, MeshShape.Box, new Vector3(0.03f, 0.35f, 0.03f), new Vector3(0f, 0.2f, 0.06f), Wood, Quat.Euler(-20f, 0f, 0f));
@@ -105,7 +110,7 @@ public static class HeldItemModels
         return root;
     }
 
-    enum Kind { Box, Hatchet, Pickaxe, Spear, Sword, Bow, Arrow, Torch, Flask, Plan, Log, Stick, Rock, Ingot, Fruit, Meat, Armor, Soft }
+    enum Kind { Box, Hatchet, Pickaxe, Spear, Sword, Crossbow, Bow, Arrow, Torch, Flask, Plan, Log, Stick, Rock, Ingot, Fruit, Meat, Armor, Soft }
 
     static Kind KindOf(ItemDefinition item)
     {
@@ -115,8 +120,9 @@ public static class HeldItemModels
         if (Word("pickaxe", "pick")) return Kind.Pickaxe;
         if (Word("spear")) return Kind.Spear;
         if (Word("sword", "knife", "dagger")) return Kind.Sword;
+        if (Word("crossbow")) return Kind.Crossbow;
         if (Word("bow")) return Kind.Bow;
-        if (Word("arrow")) return Kind.Arrow;
+        if (Word("arrow", "bolt")) return Kind.Arrow;
         if (Word("torch")) return Kind.Torch;
         if (Word("flask", "bottle")) return Kind.Flask;
         if (Word("plan", "blueprint")) return Kind.Plan;

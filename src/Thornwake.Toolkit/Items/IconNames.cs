@@ -35,6 +35,8 @@ public static class IconNames
     public const string Bow = "bow";
     public const string Arrow = "arrow";
     public const string Sword = "sword";
+    public const string Crossbow = "crossbow";
+    public const string Bolt = "bolt";
 
     // food and medicine
     public const string MeatRaw = "meat_raw";
@@ -81,7 +83,7 @@ public static class IconNames
     public static IReadOnlyList<string> All { get; } =
     [
         Log, Rock, Stick, Fiber, Rope, Cloth, Leather, Feather, Coal, Ore, Ingot, Fat, Bone,
-        Plan, Torch, PickaxeStone, PickaxeIron, HatchetStone, HatchetIron, Spear, SpearIron, Bow, Arrow, Sword,
+        Plan, Torch, PickaxeStone, PickaxeIron, HatchetStone, HatchetIron, Spear, SpearIron, Bow, Arrow, Sword, Crossbow, Bolt,
         MeatRaw, MeatCooked, FishRaw, FishCooked, Berries, Apple, Mushroom, Flask, Bandage, Herb,
         HelmetLeather, ChestLeather, PantsLeather, BootsLeather, HelmetIron, ChestIron, PantsIron, BootsIron,
         Foundation, Floor, Wall, Doorway, Door, WindowWall, Roof, Stairs, Campfire, Furnace, Anvil, StorageBox, SleepingBag, Lamp,

@@ -24,6 +24,9 @@ public interface IWeaponHits
     /// <paramref name="damage"/> to what it strikes. False when it could not be shot.
     /// </summary>
     bool OnProjectile(FirstPersonWeapon weapon, string itemName, float durability, System.Numerics.Vector3 origin, System.Numerics.Vector3 velocity, float damage);
+
+    /// <summary>A hitscan shot's ray reached something, dealing <paramref name="damage"/>. True when it hurt or broke something.</summary>
+    bool OnShot(FirstPersonHitscan weapon, in WeaponHit hit, float damage);
 }
 
 /// <summary>
@@ -193,5 +196,41 @@ public sealed class FirstPersonBow : FirstPersonWeapon
         Wear();
         // Drawn again from scratch.
         _aimStartedAt = Time.Seconds;
+    }
+}
+
+/// <summary>
+/// A hitscan weapon (a crossbow): each shot spends one unit of <see cref="m_AmmoItem"/> from the
+/// inventory and casts a ray from the eyes up to <see cref="m_Range"/>; what it reaches first
+/// goes to the game's <see cref="IWeaponHits.OnShot"/>. The cooldown is the reload. Every shot
+/// wears the weapon, a hit or a miss.
+/// </summary>
+public sealed class FirstPersonHitscan : FirstPersonWeapon
+{
+    public string m_AmmoItem = "Bolt";
+    public float m_Range = 120f;
+    /// <summary>Damage of a shot whose ammunition has no "Damage" of its own.</summary>
+    public float m_Damage = 45f;
+    /// <summary>Push of a killing shot.</summary>
+    public float m_Impulse = 6f;
+
+    /// <summary>The last shot's hit (for tests and bots); null when it hit nothing.</summary>
+    public WeaponHit? LastHit { get; private set; }
+
+    /// <summary>Shots fired since equipped (each spent one unit of ammunition).</summary>
+    public int Shots { get; private set; }
+
+    public override bool CanAim => true;
+
+    protected override bool CanAttack() => Owner?.Ammo?.Invoke(m_AmmoItem, false) == true;
+
+    protected override void Attack()
+    {
+        if (Owner is not { } owner || owner.Ammo?.Invoke(m_AmmoItem, true) != true) return;
+        Shots++;
+        float damage = owner.AmmoDamage?.Invoke(m_AmmoItem) is { } d && float.IsFinite(d) && d >= 0f ? d : m_Damage;
+        LastHit = owner.Cast(owner.EyeRay(), m_Range);
+        if (LastHit is { } hit) owner.Hits?.OnShot(this, hit, damage);
+        Wear();
     }
 }

@@ -177,6 +177,8 @@ public sealed unsafe class IconAtlas : IDisposable
             case "spear": p.Line(0.18f, 0.82f, 0.66f, 0.34f, 0.06f, wood); p.Quad(0.62f, 0.38f, 0.7f, 0.22f, 0.86f, 0.14f, 0.78f, 0.3f, variant == "iron" ? iron : stone); break;
             case "bow": p.Ring(0.3f, 0.5f, 0.4f, 0.07f, wood); p.Box(0f, 0f, 0.3f, 1f, Clear); p.Line(0.3f, 0.1f, 0.3f, 0.9f, 0.02f, cloth); break;
             case "arrow": p.Line(0.2f, 0.8f, 0.74f, 0.26f, 0.04f, wood); p.Tri(0.84f, 0.16f, 0.64f, 0.24f, 0.76f, 0.36f, stone); p.Tri(0.2f, 0.8f, 0.16f, 0.64f, 0.3f, 0.7f, Rgb(220, 60, 50)); break;
+            case "crossbow": p.Line(0.5f, 0.9f, 0.5f, 0.2f, 0.09f, wood); p.Line(0.14f, 0.34f, 0.86f, 0.34f, 0.06f, iron); p.Line(0.14f, 0.36f, 0.5f, 0.62f, 0.015f, cloth); p.Line(0.86f, 0.36f, 0.5f, 0.62f, 0.015f, cloth); break;
+            case "bolt": p.Line(0.24f, 0.76f, 0.7f, 0.3f, 0.05f, wood); p.Tri(0.82f, 0.18f, 0.62f, 0.28f, 0.72f, 0.38f, iron); p.Tri(0.24f, 0.76f, 0.2f, 0.62f, 0.32f, 0.68f, cloth); break;
             case "sword": p.Line(0.26f, 0.74f, 0.78f, 0.22f, 0.09f, iron); p.Line(0.2f, 0.6f, 0.4f, 0.8f, 0.07f, woodDark); p.Line(0.14f, 0.86f, 0.28f, 0.72f, 0.07f, woodDark); break;
             case "meat": { var m = variant == "cooked" ? Rgb(150, 82, 44) : Rgb(206, 80, 80); p.Disc(0.44f, 0.46f, 0.28f, m); p.Line(0.62f, 0.64f, 0.84f, 0.86f, 0.07f, Rgb(236, 230, 210)); p.Disc(0.4f, 0.42f, 0.1f, Shade(m, 1.25f)); break; }
             case "fish": { var f = variant == "cooked" ? Rgb(170, 112, 60) : Rgb(110, 150, 190); p.Disc(0.44f, 0.5f, 0.24f, f); p.Tri(0.62f, 0.5f, 0.88f, 0.3f, 0.88f, 0.7f, f); p.Disc(0.32f, 0.44f, 0.035f, Rgb(20, 20, 20)); break; }

@@ -11,7 +11,7 @@ namespace Thornwake.Scenarios;
 
 /// <summary>
 /// The bot's steps for weapons and tools: hold an item, aim, attack, fell the nearest tree, mine
-/// the nearest rock, shoot another player with the bow, and wait for health, felled trees and
+/// the nearest rock, shoot another player with the bow or the crossbow, and wait for health, felled trees and
 /// mined rocks as this client shows them.
 /// </summary>
 public static class BotCombatCommands
@@ -32,7 +32,7 @@ public static class BotCombatCommands
         }));
         yield return new("fell", spec("", "stand at the nearest standing tree, face it and swing until it is felled", 0, 0, _ => Fell));
         yield return new("mine", spec("", "stand at the nearest small rock, face it and swing until it is mined out", 0, 0, _ => Mine));
-        yield return new("shoot", spec("NICK", "face NICK's avatar, draw the bow and loose one arrow", 1, 1, a => g => Shoot(g, a[0])));
+        yield return new("shoot", spec("NICK", "face NICK's avatar, aim and shoot one arrow (the bow) or bolt (the crossbow)", 1, 1, a => g => Shoot(g, a[0])));
         yield return new("expect-health", spec("NICK|me VALUE [TOL]", "wait until NICK's (or the player's own) health is within TOL (1) of VALUE here", 2, 3, a =>
         {
             float v = Number(a[1], "VALUE");
@@ -180,12 +180,19 @@ public static class BotCombatCommands
         yield return FaceFrom(g, at, Math.Clamp(Vector3.Distance(g.Avatar.Transform.Position, at), 4f, 12f), at + new Vector3(0f, 1.2f, 0f));
         var player = g.Player;
         if (!player.Aim.Active && !player.Aim.TryStart()) throw new ScenarioException("what is in the hands does not aim");
-        yield return new WaitFor($"an arrow loosed at {nick}", () =>
+        var bolts = Weapons(g).Current as FirstPersonHitscan;
+        string ammo = bolts?.m_AmmoItem ?? "Arrow";
+        yield return new WaitFor($"a shot at {nick}", () =>
         {
-            g.Seen = "arrows: " + WeaponWiring.TakeAmmo("Arrow", false);
+            g.Seen = ammo + ": " + WeaponWiring.TakeAmmo(ammo, false);
             return player.AttackOnce.Try();
         });
         player.Aim.ForceStop();
+        if (bolts is not null)
+        {
+            g.Log.LogInformation("Shot a bolt at {Nick}: the ray met {What}", nick, bolts.LastHit?.Collider.GameObject.Name ?? "nothing");
+            yield break;
+        }
         var ray = Weapons(g).EyeRay();
         var end = Ballistics.Sweep(ray.Origin + ray.Direction * 0.5f, ray.Direction * 45f, g.Ctx.Physics.Gravity, g.Avatar.Transform, c => c.GetComponent<HitBox>() is not null);
         g.Log.LogInformation("Shot at {Nick} from {From}: the path meets {What} at {At}", nick, BotGame.F(ray.Origin),
