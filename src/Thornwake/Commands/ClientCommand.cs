@@ -137,6 +137,12 @@ public static class ClientCommand
         return names.Length < 2 ? string.Join("", names) : string.Join(", ", names[..^1]) + " or " + names[^1];
     }
 
+    public static string ScenarioList()
+    {
+        var names = Scenarios.FrontEndScenarios.Every.Select(s => s.Name).ToArray();
+        return names.Length < 2 ? string.Join("", names) : string.Join(", ", names[..^1]) + " or " + names[^1];
+    }
+
     static void PrintHelp()
     {
         Console.WriteLine($$"""
@@ -151,12 +157,9 @@ public static class ClientCommand
               --headless       run without a window
               --frames N       stop after N frames
               --scene NAME     open a built-in scene: {{SceneList()}}
-              --scenario NAME  show a scripted screen on private services: menu, browser,
-                               create, password, solo, players, chat, roster, prompt, eat, map,
-                               crafting, shop, campfire, furnace, anvil or storage;
-                               menu-input and room-input report what the
-                               screen shows as it changes
-                               (with --screenshot: saved once it is up)
+              --scenario NAME  show a scripted screen on private services: {{ScenarioList()}}
+                               (menu-input and room-input report what the screen shows as it
+                               changes; with --screenshot: saved once it is up)
               --screenshot F   save what the window shows after the last frame as PNG F
                                (after 120 frames unless --frames says otherwise)
               --report-frame-times  run frames uncapped and print frame-time statistics
