@@ -4,6 +4,7 @@ using Thornwake.Backend;
 using Thornwake.Engine;
 using Thornwake.Game.Lobby;
 using Thornwake.Game.Room;
+using Thornwake.Game.Scenes.Map;
 using Thornwake.Game.Scenes;
 using Thornwake.Network;
 using Thornwake.Testing;

@@ -5,6 +5,9 @@ using Thornwake.Engine;
 using Thornwake.Game.Inventory;
 using Thornwake.Game.Lobby;
 using Thornwake.Game.Persistence;
+using Thornwake.Game.Room.Avatar;
+using Thornwake.Game.Room.Chat;
+using Thornwake.Game.Scenes.Map;
 using Thornwake.Game.Scenes;
 using Thornwake.Game.Startup;
 using Thornwake.Game.World.Interaction;
@@ -40,14 +43,14 @@ public sealed class GameController : NetworkHelper, IInRoomCallbacks, IConnectio
     public SurfaceDatabase? m_SurfaceDatabase;
     public ItemCatalog? m_ItemDatabase;
     /// <summary>Template name of the avatar, instantiated through the network layer.</summary>
-    public string? playerTemplate = AvatarTemplate.Name;
+    public string? PlayerTemplate = AvatarTemplate.Name;
     public Camera? mainCamera;
     public Hotbar? hotbar;
     public PlayerSave? playerSave;
     public ChatManager? chatManager;
     public MapManager? mapManager;
     /// <summary>The inventory to hand the player to; the scene's when not set.</summary>
-    public InventoryController? inventoryController;
+    public InventoryController? InventoryController;
     /// <summary>Receives the avatar's <see cref="PlayerManager"/> at each spawn.</summary>
     public CharacterEquipment? characterEquipment;
 
@@ -129,7 +132,7 @@ public sealed class GameController : NetworkHelper, IInRoomCallbacks, IConnectio
     protected override void Start()
     {
         if (_stopped) return;
-        if (string.IsNullOrEmpty(playerTemplate))
+        if (string.IsNullOrEmpty(PlayerTemplate))
         {
             Log.LogError("GameController on '{Object}' has no player template: no avatar is spawned", GameObject.Name);
             return;
@@ -185,10 +188,10 @@ public sealed class GameController : NetworkHelper, IInRoomCallbacks, IConnectio
     public void SpawnPlayer(Vector3 position, Vector3 rotation)
     {
         var net = Network;
-        var avatar = net.Instantiate(playerTemplate!, position, Quat.Euler(rotation.X, rotation.Y, rotation.Z), 0, null);
+        var avatar = net.Instantiate(PlayerTemplate!, position, Quat.Euler(rotation.X, rotation.Y, rotation.Z), 0, null);
         if (avatar is null)
         {
-            Log.LogError("GameController could not create the player '{Template}'", playerTemplate);
+            Log.LogError("GameController could not create the player '{Template}'", PlayerTemplate);
             return;
         }
         m_Player = avatar;
@@ -211,7 +214,7 @@ public sealed class GameController : NetworkHelper, IInRoomCallbacks, IConnectio
         }
 
         ContainerRegistry.For(Context).SetPlayer(player);
-        var inventory = inventoryController ?? InventoryController.Instance;
+        var inventory = InventoryController ?? InventoryController.Instance;
         if (inventory is not null)
         {
             inventory.SetPlayerListeners(player);

@@ -129,7 +129,7 @@ public static class StartScene
         menu.settingsUI = settings;
         menu.fbButon = fb;
         menu.vkButon = vk;
-        menu.playLoading = entering;
+        menu.PlayLoading = entering;
         bootstrap.menuUI = root;
         root.SetActive(false);
         return menu;

@@ -28,7 +28,7 @@ public sealed class MenuManager : Component
     /// <summary>The second community button, shown instead for some languages.</summary>
     public GameObject? vkButon;
     /// <summary>Shown while solo play waits for the map.</summary>
-    public GameObject? playLoading;
+    public GameObject? PlayLoading;
 
     Routine? _play;
 
@@ -50,7 +50,7 @@ public sealed class MenuManager : Component
     {
         Show(mainUI, false);
         if (_play is { IsRunning: true }) return;
-        Show(playLoading, true);
+        Show(PlayLoading, true);
         _play = StartRoutine(C_Play());
     }
 

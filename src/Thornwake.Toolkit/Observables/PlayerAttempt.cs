@@ -1,4 +1,4 @@
-namespace Thornwake.Toolkit;
+namespace Thornwake.Toolkit.Observables;
 
 /// <summary>
 /// Something a player (or the interface) asks for, decided by one tryer. Without a tryer

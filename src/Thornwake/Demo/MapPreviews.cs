@@ -1,10 +1,13 @@
 using System.Numerics;
 using Thornwake.Engine;
-using Thornwake.Game;
+using Thornwake.Game.Content;
+using Thornwake.Game.Scenes.Map;
 using Thornwake.Game.Scenes;
+using Thornwake.Game.World.Content;
 using Thornwake.Game.World;
-using Thornwake.Toolkit;
+using Thornwake.Game;
 using Thornwake.Toolkit.UI;
+using Thornwake.Toolkit;
 
 namespace Thornwake.Demo;
 

@@ -186,7 +186,7 @@ public sealed class GameWindow : IDisposable
         {
             _renderer.Draw(w, h);
             _ui.Draw(UISystem.Of(_ctx).BuildDrawList(), w, h);
-            var cam = Engine.Camera.Main;
+            var cam = Engine.Rendering.Camera.Main;
             var reg = RenderRegistry.Current;
             _sound.Update(reg.AudioSources, cam?.Transform.Position ?? Vector3.Zero, cam?.Transform.Right ?? Vector3.UnitX);
             if (_saveThisFrame) SaveScreenshot(_options.ScreenshotPath!);

@@ -1,5 +1,8 @@
 using System.Text.Json.Nodes;
+using Thornwake.Game.Content;
+using Thornwake.Game.Scenes.Map;
 using Thornwake.Game.Scenes;
+using Thornwake.Game.World.Content;
 using Thornwake.Game.World;
 using Thornwake.Toolkit;
 

@@ -1,3 +1,4 @@
+using Thornwake.Game.Scenes.Map;
 using Thornwake.Game.Scenes;
 
 namespace Thornwake.Game.Tests.Room;

@@ -1,4 +1,5 @@
 using Thornwake.Engine;
+using Thornwake.Game.Room.Chat;
 using Thornwake.Game.Room;
 
 namespace Thornwake.Game.Tests.Room;

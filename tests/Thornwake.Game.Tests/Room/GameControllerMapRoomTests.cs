@@ -1,6 +1,7 @@
 using Thornwake.Engine;
 using Thornwake.Game.Inventory;
 using Thornwake.Game.Room;
+using Thornwake.Game.Scenes.Map;
 using Thornwake.Game.Scenes;
 using Thornwake.Game.World.Interaction;
 using Thornwake.Network;
@@ -48,9 +49,9 @@ public sealed class GameControllerMapRoomTests : IDisposable
 
         // The banner names the room on arrival and is gone after six seconds.
         var banner = ctx.Run(() => GameObject.FindObjectOfType<RoomBanner>()!);
-        Assert.StartsWith("Room \"solo\", 1 of ", banner.caption!.Value);
+        Assert.StartsWith("Room \"solo\", 1 of ", banner.Caption!.Value);
         _h.StepFor(RoomBanner.BannerSeconds + 0.1f);
-        Assert.False(banner.banner!.ActiveSelf);
+        Assert.False(banner.Banner!.ActiveSelf);
 
         // Play holds the cursor for mouse look; the inventory and the pause panel free it.
         var cursor = CursorState.Of(ctx);

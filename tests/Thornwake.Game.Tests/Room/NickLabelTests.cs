@@ -1,5 +1,6 @@
 using System.Numerics;
 using Thornwake.Engine;
+using Thornwake.Game.Room.Roster;
 using Thornwake.Game.Room;
 using Thornwake.Testing;
 

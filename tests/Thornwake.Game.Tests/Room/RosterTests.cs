@@ -1,6 +1,7 @@
 using System.Numerics;
 using Thornwake.Engine;
 using Thornwake.Game.Lobby;
+using Thornwake.Game.Room.Roster;
 using Thornwake.Game.Room;
 using Thornwake.Game.Startup;
 using Thornwake.Network;
@@ -49,7 +50,7 @@ public class RosterTests
         f.H.Step();
         Assert.False(a.Run(() => toggle.Visible));
         a.Ctx.Input.Feed.SetKey(Key.Tab, false);
-        a.Run(() => toggle.holdKey = Key.Tab);
+        a.Run(() => toggle.HoldKey = Key.Tab);
 
         a.Ctx.Input.Feed.SetKey(Key.Tab, true);
         f.H.Step();

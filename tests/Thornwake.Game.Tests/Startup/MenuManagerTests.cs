@@ -1,4 +1,5 @@
 using Thornwake.Engine;
+using Thornwake.Game.Scenes.Map;
 using Thornwake.Game.Scenes;
 using Thornwake.Game.Startup;
 using Thornwake.Network;
@@ -78,7 +79,7 @@ public class MenuManagerTests
         var net = s.Net;
         s.Press("PLAY SOLO Button");
         Assert.False(s.Menu.mainUI!.ActiveSelf);
-        Assert.True(s.Menu.playLoading!.ActiveSelf);
+        Assert.True(s.Menu.PlayLoading!.ActiveSelf);
 
         f.H.StepFor(1.9f);
         Assert.Equal(StartScene.Index, s.ActiveScene);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Thornwake.Engine;
+using Thornwake.Game.Content;
 using Thornwake.Game;
 using Thornwake.Toolkit.Tests.Items;
 using static Thornwake.Toolkit.Tests.Controller.PlayerRig;

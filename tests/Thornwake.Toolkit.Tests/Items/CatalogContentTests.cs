@@ -1,3 +1,4 @@
+using Thornwake.Game.Content;
 using Thornwake.Game;
 
 namespace Thornwake.Toolkit.Tests.Items;

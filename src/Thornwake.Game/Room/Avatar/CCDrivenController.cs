@@ -3,7 +3,7 @@ using Thornwake.Engine;
 using Thornwake.Network;
 using Thornwake.Toolkit;
 
-namespace Thornwake.Game.Room;
+namespace Thornwake.Game.Room.Avatar;
 
 /// <summary>
 /// The avatar's movement driver. On the owner's client the toolkit's

@@ -2,7 +2,7 @@ using System.Numerics;
 using Thornwake.Engine;
 using Thornwake.Network;
 
-namespace Thornwake.Game.Room;
+namespace Thornwake.Game.Room.Roster;
 
 /// <summary>One row of the roster: the player's nickname, a host label on the room creator's row, and a kick button that only the master client sees.</summary>
 public sealed class PlayerListEntry : Component

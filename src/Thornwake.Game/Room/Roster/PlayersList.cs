@@ -2,10 +2,11 @@ using System.Globalization;
 using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Thornwake.Engine;
+using Thornwake.Game.Room.Chat;
 using Thornwake.Game.Startup;
 using Thornwake.Network;
 
-namespace Thornwake.Game.Room;
+namespace Thornwake.Game.Room.Roster;
 
 /// <summary>
 /// The roster of the room: one row per player in the network layer's order, the count of

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Thornwake.Engine;
+using Thornwake.Game.Room.Chat;
 using Thornwake.Network;
 using Thornwake.Toolkit;
 
-namespace Thornwake.Game.Room;
+namespace Thornwake.Game.Room.Roster;
 
 /// <summary>The pieces <see cref="RoomHud.BuildChatAndRoster"/> puts in a canvas.</summary>
 public sealed record RoomHudParts(ChatManager Chat, PlayersList Roster, RosterToggle RosterToggle, PlayerPanel PlayerPanel, RectTransform NickLabels);
@@ -122,7 +123,7 @@ public static class RoomHud
             l.playersCount = count;
         });
         frame.GameObject.AddComponent<FreeCursorWhileActive>();
-        var toggle = root.AddComponent<RosterToggle>(r => r.panel = frame.GameObject);
+        var toggle = root.AddComponent<RosterToggle>(r => r.Panel = frame.GameObject);
         return (list, toggle, panel);
     }
 }

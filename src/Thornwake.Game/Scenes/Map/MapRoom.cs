@@ -1,16 +1,20 @@
 using System.Numerics;
 using Thornwake.Engine;
+using Thornwake.Game.Content;
 using Thornwake.Game.Inventory;
 using Thornwake.Game.Lobby;
 using Thornwake.Game.Persistence;
+using Thornwake.Game.Room.Avatar;
+using Thornwake.Game.Room.Death;
+using Thornwake.Game.Room.Roster;
 using Thornwake.Game.Room;
 using Thornwake.Game.Startup;
 using Thornwake.Game.World.Interaction;
 using Thornwake.Network;
-using Thornwake.Toolkit;
 using Thornwake.Toolkit.UI;
+using Thornwake.Toolkit;
 
-namespace Thornwake.Game.Scenes;
+namespace Thornwake.Game.Scenes.Map;
 
 /// <summary>What <see cref="MapRoom.Build"/> put into the map.</summary>
 public sealed record MapRoomObjects(
@@ -117,7 +121,7 @@ public static class MapRoom
         {
             p.pauseCanvas = pausePanel.GameObject;
             p.mapCanvas = mapPanel.GameObject;
-            p.playersCanvas = room.RosterToggle.panel;
+            p.playersCanvas = room.RosterToggle.Panel;
         });
         string[] labels = ["RESUME", "PLAYERS", "MAP", "LEAVE", "EXIT"];
         Action[] actions = [() => pause.SetPause(false), () => { pause.SetPause(false); pause.ShowPlayersList(true); }, () => pause.ShowMap(true), pause.LeaveRoom, pause.Exit];
@@ -135,7 +139,7 @@ public static class MapRoom
         });
         inventory.characterEquipment = equipment;
         var respawnTimer = BuildRespawnTimer(canvas.Transform, t);
-        canvas.GameObject.AddComponent<RespawnTimerCue>(c => c.respawnTimer = respawnTimer.GameObject);
+        canvas.GameObject.AddComponent<RespawnTimerCue>(c => c.TimerObject = respawnTimer.GameObject);
 
         var controller = controllerObject.AddComponent<GameController>(c =>
         {
@@ -145,7 +149,7 @@ public static class MapRoom
             c.playerSave = save;
             c.chatManager = room.Chat;
             c.mapManager = overlay;
-            c.inventoryController = inventory;
+            c.InventoryController = inventory;
             c.characterEquipment = equipment;
         });
         controllerObject.AddComponent<MessageQueueResume>();
