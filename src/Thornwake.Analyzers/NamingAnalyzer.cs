@@ -67,7 +67,7 @@ public sealed class NamingAnalyzer : DiagnosticAnalyzer
             {
                 case IFieldSymbol field:
                     if (field.Name.StartsWith("m_", StringComparison.Ordinal)) return;
-                    Check(context.ReportDiagnostic, field, field.IsConst ? "Constant" : owner.TypeKind == TypeKind.Enum ? "Enum member" : "Field", FieldStyle(field));
+                    Check(context.ReportDiagnostic, field, owner.TypeKind == TypeKind.Enum ? "Enum member" : field.IsConst ? "Constant" : "Field", FieldStyle(field));
                     return;
                 case IMethodSymbol method:
                     if (method.MethodKind is not (MethodKind.Ordinary or MethodKind.Constructor or MethodKind.UserDefinedOperator or MethodKind.Conversion)) return;
