@@ -55,7 +55,7 @@ public sealed class RoomRig : IDisposable
             ctx.Run(() =>
             {
                 var net = NetClient.Current;
-                string token = NetworkToken.Create(secret.Span, account, DateTimeOffset.UtcNow.AddHours(2));
+                string token = NetworkToken.Create(secret.Span, account, DateTimeOffset.UtcNow.AddHours(2), displayName: "Walker " + (i + 1));
                 net.AuthValues = new AuthValues(AuthType.Custom).AddParameter("username", account).AddParameter("token", token);
                 net.NickName = "Walker " + (i + 1);
                 net.ConnectUsingSettings(MultiplayerConnector.GameVersion);

@@ -4,6 +4,7 @@ using Thornwake.Game.Startup;
 using Thornwake.Network;
 using Thornwake.Network.Transport;
 using Thornwake.Services;
+using Thornwake.Services.Solo;
 
 namespace Thornwake.Testing;
 
@@ -79,6 +80,7 @@ public sealed class HarnessServices : IAsyncDisposable
         AppId = AppId,
         Transport = Link == Link.Memory ? Memory! : new UdpClientTransportFactory(),
         StreamSendRate = 20,
+        SoloRelay = new SoloRelayFactory(),
     };
 
     internal void Connect(ClientContext ctx)

@@ -1,4 +1,6 @@
 using Thornwake.Engine;
+using Thornwake.Network;
+using Thornwake.Services.Solo;
 
 namespace Thornwake.Testing;
 
@@ -39,7 +41,8 @@ public sealed class TestHarness : IDisposable
     public int Seed { get; set; } = 1234;
 
     /// <summary>
-    /// Creates a client with an in-memory store (or what <paramref name="configure"/> gives).
+    /// Creates a client with an in-memory store (or what <paramref name="configure"/> gives) and
+    /// its network client: pointing at the services once they run, else able to play solo only.
     /// Its log lines are captured: see <see cref="LogsOf"/>; an error line that the test did
     /// not announce with <see cref="LogCapture.Expect"/> fails the test when the harness is disposed.
     /// </summary>
@@ -57,7 +60,9 @@ public sealed class TestHarness : IDisposable
         var ctx = new ClientContext(options);
         _clients.Add(ctx);
         _logs[ctx] = capture;
-        Services?.Connect(ctx);
+        // Without the services a client still plays solo, on a relay of its own.
+        if (Services is not null) Services.Connect(ctx);
+        else NetClient.Install(ctx, new NetSettings { SoloRelay = new SoloRelayFactory(), StreamSendRate = 20 });
         return ctx;
     }
 

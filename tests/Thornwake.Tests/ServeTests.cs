@@ -47,6 +47,12 @@ public sealed partial class ServeTests : IDisposable
             var health = await http.GetStringAsync($"http://127.0.0.1:{backendPort}/v1/health");
             Assert.Contains("\"ok\"", health);
             lock (output) Assert.Contains($"udp://127.0.0.1:{relayPort}", output.ToString());
+            lock (output) Assert.Contains($"metrics  http://127.0.0.1:{backendPort}/metrics", output.ToString());
+            lock (output) Assert.Contains($"health   http://127.0.0.1:{backendPort}/healthz", output.ToString());
+            Assert.Equal("ok\n", await http.GetStringAsync($"http://127.0.0.1:{backendPort}/healthz"));
+            var metrics = await http.GetStringAsync($"http://127.0.0.1:{backendPort}/metrics");
+            Assert.Contains("# TYPE thornwake_relay_connections gauge", metrics);
+            Assert.Contains("thornwake_relay_messages_total{direction=\"in\"} ", metrics);
 
             Assert.Equal(0, SendSignal(p.Id, 15));
             using var exit = new CancellationTokenSource(TimeSpan.FromSeconds(20));
@@ -59,5 +65,19 @@ public sealed partial class ServeTests : IDisposable
         {
             if (!p.HasExited) p.Kill(entireProcessTree: true);
         }
+    }
+
+    [Theory]
+    [InlineData("2001-01-01T00:00:00", 10, "has already passed")]
+    [InlineData("2999-01-01T00:00:00", 201, "at most 200 characters")]
+    [InlineData("tomorrow", 10, "--until yyyy-MM-ddTHH:mm:ss")]
+    public void A_ban_that_cannot_be_given_is_a_usage_error(string until, int reasonLength, string message)
+    {
+        var result = GameProcess.Run(["serve", "ban", "0123456789ABCDEF", "--reason", new string('r', reasonLength), "--until", until, "--data", _dir],
+            display: null, TimeSpan.FromSeconds(60));
+
+        Assert.True(result.ExitCode == 2, $"exit {result.ExitCode}\n{result.Output}\n{result.Errors}");
+        Assert.Contains(message, result.Errors);
+        Assert.DoesNotContain("Unhandled exception", result.Errors);
     }
 }

@@ -94,7 +94,7 @@ public readonly struct RaycastHit
 {
     readonly Collider? _collider;
 
-    internal RaycastHit(Collider collider, Vector3 point, Vector3 normal, float distance)
+    public RaycastHit(Collider collider, Vector3 point, Vector3 normal, float distance)
     {
         _collider = collider;
         Point = point;

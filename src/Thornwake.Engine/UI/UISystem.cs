@@ -62,6 +62,9 @@ public sealed class UISystem
     /// <summary>Colours, sizes and spacing the toolkit's builders use.</summary>
     public UITheme Theme { get; set; } = UITheme.Default;
 
+    /// <summary>Pictures painted at run time, shown by images that name them as their sprite.</summary>
+    public UIImages Images { get; } = new();
+
     /// <summary>Root canvases in drawing order (sort order, then the order they were enabled).</summary>
     public IReadOnlyList<Canvas> Canvases => SortedCanvases();
 

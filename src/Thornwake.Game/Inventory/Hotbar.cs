@@ -60,6 +60,7 @@ public class Hotbar : Component
 
     protected override void Awake()
     {
+        Room.GameController.PlayerSpawned.Bind(this, Room.SpawnSlot.Hotbar, p => SetPlayer(p.Player));
         m_HotbarContainer = GetComponent<SlotContainer>();
         if (m_HotbarContainer is null) return;
         m_HotbarContainer.SlotRefreshed.AddListener(OnSlotRefreshed);
@@ -120,7 +121,7 @@ public class Hotbar : Component
         if (_player is null) return;
         if (IsAlive(_player))
         {
-            _player.DestroyEquippedItem.SetTryer(null);
+            _player.DestroyEquippedItem.ReleaseTryer(Try_DestroyEquippedItem);
             _player.Sleep.RemoveStopListener(OnWokeUp);
             _player.EquippedItem.RemoveChangeListener(OnEquippedItemChanged);
         }

@@ -15,6 +15,24 @@ public interface IPickupSpawner
     GameObject? Instantiate(string resourcePath, Vector3 position, Quaternion rotation, object[] data);
 }
 
+/// <summary>
+/// A pickup spawner whose drops another client may make (the room's host): the request
+/// leaves now, and the pickup appears on every client once the host has made it.
+/// </summary>
+public interface IRequestingPickupSpawner : IPickupSpawner
+{
+    /// <summary>Drops are requested rather than made here (in a room with a host for them).</summary>
+    bool Requests { get; }
+
+    /// <summary>
+    /// Asks for the pickup, thrown at <paramref name="velocity"/> with <paramref name="spinDegrees"/>.
+    /// False when it was not sent or was refused at once. When the answer comes later,
+    /// <paramref name="answered"/> gets the new pickup on this client, or null when it was refused.
+    /// </summary>
+    bool Request(string resourcePath, Vector3 position, Quaternion rotation, object[] data,
+        Vector3 velocity, Vector3 spinDegrees, Action<GameObject?> answered);
+}
+
 /// <summary>The physical body of a dropped object, which the inventory throws.</summary>
 public interface IDroppedBody
 {

@@ -18,8 +18,28 @@ namespace Thornwake.Game.Inventory;
 /// pieces down when the player takes damage. The holders are made once and reused for as
 /// long as the scene runs, so a holder's position in its list is its slot number.
 /// </summary>
-public sealed partial class InventoryController : SceneSingleton<InventoryController>
+public sealed partial class InventoryController : SceneSingleton<InventoryController>, IComponentParts<InventoryController.Parts>
 {
+    /// <summary>What a scene gives its inventory.</summary>
+    public sealed record Parts
+    {
+        /// <summary>The catalog; without one the inventory is disabled.</summary>
+        public required ItemCatalog? ItemDatabase { get; init; }
+        /// <summary>Names of the equipment containers of the window, one holder each.</summary>
+        public required IReadOnlyList<string> EquipmentNames { get; init; }
+        /// <summary>The hotbar's on-screen object.</summary>
+        public required GameObject? Hotbar { get; init; }
+        public required Thornwake.Toolkit.UI.InventoryScreen? Window { get; init; }
+    }
+
+    public void Use(Parts parts)
+    {
+        m_ItemDatabase = parts.ItemDatabase;
+        m_EquipmentList = [.. parts.EquipmentNames];
+        hotbar = parts.Hotbar;
+        window = parts.Window;
+    }
+
     public const string InventoryCollectionName = "Inventory";
     public const string HotbarCollectionName = "Hotbar";
 
@@ -147,6 +167,11 @@ public sealed partial class InventoryController : SceneSingleton<InventoryContro
         _registry.Drag.DroppedOutside = OnDroppedOutside;
         _registry.Inspector.DropAction = OnInspectorDrop;
         _registry.Inspector.NumberFormat = Context.App.NumberFormat;
+        Room.GameController.PlayerSpawned.Bind(this, Room.SpawnSlot.Inventory, p =>
+        {
+            SetPlayerListeners(p.Player);
+            playerStats = p.Stats;
+        });
     }
 
     protected override void OnDestroy()
@@ -302,6 +327,17 @@ public sealed partial class InventoryController : SceneSingleton<InventoryContro
 
         object[] data = [item.Id, item.Count, item.Durability];
         var position = camera.TransformPoint(m_DropOffset);
+        if (spawner is IRequestingPickupSpawner { Requests: true } requesting)
+        {
+            // The room's host makes the pickup; the stack leaves the slot now and comes back if refused.
+            var rotation = Random.Rotation;
+            var spin = Quat.ToEuler(Random.Rotation) * m_DropAngularFactor;
+            if (!requesting.Request("Pickups/" + def.WorldObject, position, rotation, data, camera.Forward * m_DropSpeed, spin,
+                    made => Answered(made, item, parentSlot)))
+                return false;
+            parentSlot?.ItemHolder?.SetItem(null);
+            return true;
+        }
         var go = spawner.Instantiate("Pickups/" + def.WorldObject, position, Random.Rotation, data);
         if (go is null) return false;
 
@@ -314,6 +350,27 @@ public sealed partial class InventoryController : SceneSingleton<InventoryContro
         if (go.GetComponent<IItemPickup>() is { } pickup) pickup.ItemToAdd = item;
         parentSlot?.ItemHolder?.SetItem(null);
         return true;
+    }
+
+    /// <summary>
+    /// The host's later answer to a drop: the made pickup keeps clear of this player; a refused
+    /// stack goes back to its slot when that is still empty, else into the inventory.
+    /// </summary>
+    void Answered(GameObject? made, ItemStack item, ItemSlot? slot)
+    {
+        if (made is not null)
+        {
+            if (m_Player is not null && IsAlive(m_Player)) made.GetComponent<IDroppedBody>()?.IgnoreCollisionsWith(m_Player.GameObject);
+            return;
+        }
+        if (slot?.ItemHolder is { CurrentItem: null } holder)
+        {
+            holder.SetItem(item);
+            return;
+        }
+        int added = 0;
+        FindCollection(InventoryCollectionName)?.TryAddItem(item, out added);
+        if (added < item.Count) Log.LogWarning("The refused drop of '{Item}' did not fit back: {Lost} lost.", item.Name, item.Count - added);
     }
 
     bool OnDroppedOutside(ItemStack stack, ItemSlot? slot) => Try_DropItem(stack, slot);

@@ -61,7 +61,7 @@ public sealed class StationWindow<TStation> : IDisposable where TStation : class
 
     public void Dispose()
     {
-        _attempt.SetTryer(null);
+        _attempt.ReleaseTryer(TryOpen);
         _inventory.State.RemoveChangeListener(OnStateChanged);
     }
 }

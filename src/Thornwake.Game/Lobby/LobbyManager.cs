@@ -62,6 +62,7 @@ public sealed class LobbyManager : NetworkCallbacksBehaviour
 
     Routine? _joinWait;
     Action? _onWrongPassword;
+    bool _connectAfterSolo;
 
     /// <summary>The entries on display, top to bottom.</summary>
     public IReadOnlyList<LobbyRoomEntry> Entries
@@ -87,8 +88,10 @@ public sealed class LobbyManager : NetworkCallbacksBehaviour
     {
         base.OnEnable();
         var net = Network;
-        net.OfflineMode = false;
-        if (MultiplayerConnector.IsConnected) net.JoinLobby(MultiplayerConnector.Lobby);
+        // A solo session still open ends first; the browser connects once it has.
+        _connectAfterSolo = net.IsSolo;
+        if (_connectAfterSolo) net.Disconnect();
+        else if (MultiplayerConnector.IsConnected) net.JoinLobby(MultiplayerConnector.Lobby);
         else MultiplayerConnector.Instance.Connect();
         if (Client.Instance is { } client) net.NickName = client.Nickname;
         else Log.LogWarning("The server browser opened without a signed-in client record; the nickname stays as it was");
@@ -117,6 +120,12 @@ public sealed class LobbyManager : NetworkCallbacksBehaviour
     public override void OnDisconnected(DisconnectCause cause)
     {
         _onWrongPassword = null;
+        if (_connectAfterSolo)
+        {
+            _connectAfterSolo = false;
+            MultiplayerConnector.Instance.Connect();
+            return;
+        }
         // The disconnect control's own disconnect is not a lost connection.
         if (cause == DisconnectCause.DisconnectByClient) return;
         SetActive(loadingUI, false);

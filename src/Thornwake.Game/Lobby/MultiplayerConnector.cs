@@ -51,13 +51,13 @@ public sealed class MultiplayerConnector : NetworkCallbacksBehaviour
     /// <summary>The lobby of every room: "ThornwakeLobby" of the SQL type.</summary>
     public static TypedLobby Lobby => m_Lobby ??= new TypedLobby(LobbyName, LobbyType.Sql);
 
-    /// <summary>Connected to the relay, not in offline mode.</summary>
+    /// <summary>Connected to the hosted relay (a solo connection does not count).</summary>
     public static bool IsConnected
     {
         get
         {
             var net = NetClient.Current;
-            return !net.OfflineMode && net.IsConnected;
+            return !net.IsSolo && net.IsConnected;
         }
     }
 
@@ -134,6 +134,8 @@ public sealed class MultiplayerConnector : NetworkCallbacksBehaviour
     public override void OnLeftRoom()
     {
         Log.LogInformation("OnLeftRoom");
+        // A solo room is the whole solo session: its relay goes with it.
+        if (Network.IsSolo) Network.Disconnect();
         if (Context.Scenes.IsRegistered(StartScene)) Context.Scenes.LoadScene(StartScene);
         else Log.LogError("The first scene ({Index}) is not registered", StartScene);
     }

@@ -51,6 +51,9 @@ public class PlayerSave : Component
         timeTemp = Now;
     }
 
+    // Binds last of everything at a spawn, so the load reaches every bound part.
+    protected override void Awake() => Room.GameController.PlayerSpawned.Bind(this, Room.SpawnSlot.PlayerSave, p => SetPlayer(p.Player, p.Look));
+
     protected override void OnDestroy()
     {
         if (m_Player is not null) m_Player.PlaceObject.RemoveListener(SaveHotbarData);

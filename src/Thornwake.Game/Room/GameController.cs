@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Microsoft.Extensions.Logging;
 using Thornwake.Engine;
-using Thornwake.Game.Inventory;
 using Thornwake.Game.Lobby;
 using Thornwake.Game.Persistence;
 using Thornwake.Game.Room.Avatar;
@@ -18,13 +17,28 @@ namespace Thornwake.Game.Room;
 
 /// <summary>
 /// Runs in-room play on one client: spawns the local avatar through the network layer (at the
-/// saved position, an own sleeping bag or a spawn point), wires the scene's player-facing
-/// components to it, respawns it, announces arrivals, departures and respawns in the chat,
-/// leaves the room when its creator leaves, reports a lost connection and carries the master
-/// client's time of day to everybody else through its view's state stream.
+/// saved position, an own sleeping bag or a spawn point), rides the world camera on it and
+/// announces the spawn (<see cref="PlayerSpawned"/>), to which the scene's player-facing
+/// components bind themselves in <see cref="SpawnSlot"/> order; respawns it, announces arrivals,
+/// departures and respawns in the chat, leaves the room when its creator leaves, reports a lost
+/// connection and carries the master client's time of day to everybody else through its view's
+/// state stream.
 /// </summary>
-public sealed class GameController : NetworkHelper, IInRoomCallbacks, IConnectionCallbacks, IStreamObserver
+public sealed class GameController : NetworkHelper, IInRoomCallbacks, IConnectionCallbacks, IStreamObserver,
+    IComponentParts<GameController.Parts>
 {
+    /// <summary>What a scene gives its controller.</summary>
+    public sealed record Parts
+    {
+        public required ItemCatalog? ItemDatabase { get; init; }
+        public required Camera? MainCamera { get; init; }
+        /// <summary>Where the first spawn's saved position and look come from.</summary>
+        public required PlayerSave? PlayerSave { get; init; }
+        /// <summary>Where notices are written; the scene's chat when not set.</summary>
+        public required ChatManager? Chat { get; init; }
+        public SurfaceDatabase? SurfaceDatabase { get; init; }
+    }
+
     public const string DrawDistanceKey = "draw_distance";
     public const string NoSpawnPointWarning = "Doesn't have spawn point in scene";
     public const string InformationTitle = "INFORMATION";
@@ -45,20 +59,26 @@ public sealed class GameController : NetworkHelper, IInRoomCallbacks, IConnectio
     /// <summary>Template name of the avatar, instantiated through the network layer.</summary>
     public string? PlayerTemplate = AvatarTemplate.Name;
     public Camera? mainCamera;
-    public Hotbar? hotbar;
     public PlayerSave? playerSave;
     public ChatManager? chatManager;
-    public MapManager? mapManager;
-    /// <summary>The inventory to hand the player to; the scene's when not set.</summary>
-    public InventoryController? InventoryController;
-    /// <summary>Receives the avatar's <see cref="PlayerManager"/> at each spawn.</summary>
-    public CharacterEquipment? characterEquipment;
 
     GameObject? m_Player;
     bool _stopped;
     bool _ownerLeft;
 
+    public void Use(Parts parts)
+    {
+        m_ItemDatabase = parts.ItemDatabase;
+        mainCamera = parts.MainCamera;
+        playerSave = parts.PlayerSave;
+        chatManager = parts.Chat;
+        m_SurfaceDatabase = parts.SurfaceDatabase ?? m_SurfaceDatabase;
+    }
+
     // ---- class-wide state of the current client ----
+
+    /// <summary>The local player's spawns in this client; subsystems bind to it at their <see cref="SpawnSlot"/>.</summary>
+    public static PlayerSpawnSignal PlayerSpawned => PlayerSpawnSignal.Current;
 
     public static PlayerEventHandler? LocalPlayer { get => s_localPlayer.Value; set => s_localPlayer.Value = value!; }
     public static Camera? WorldCamera { get => s_worldCamera.Value; set => s_worldCamera.Value = value!; }
@@ -117,6 +137,7 @@ public sealed class GameController : NetworkHelper, IInRoomCallbacks, IConnectio
         SurfaceDatabase = m_SurfaceDatabase;
         ItemDatabase = m_ItemDatabase;
         ApplySettings();
+        PlayerSpawned.Bind(this, SpawnSlot.Containers, p => ContainerRegistry.For(Context).SetPlayer(p.Player));
     }
 
     protected override void OnEnable()
@@ -184,7 +205,11 @@ public sealed class GameController : NetworkHelper, IInRoomCallbacks, IConnectio
         rotation = Vector3.Zero;
     }
 
-    /// <summary>Creates the local avatar on every client and wires the scene's components to it.</summary>
+    /// <summary>
+    /// Creates the local avatar on every client, rides the world camera on it and announces it:
+    /// every bound subsystem binds to it in slot order (the player save last, which loads the
+    /// saved player); then the view turns to <paramref name="rotation"/>.
+    /// </summary>
     public void SpawnPlayer(Vector3 position, Vector3 rotation)
     {
         var net = Network;
@@ -197,37 +222,42 @@ public sealed class GameController : NetworkHelper, IInRoomCallbacks, IConnectio
         m_Player = avatar;
         LastSpawn = (position, rotation);
         var player = avatar.GetComponent<PlayerEventHandler>();
+        if (player is null)
+        {
+            Log.LogError("The player '{Template}' has no PlayerEventHandler: nothing is bound to it", PlayerTemplate);
+            return;
+        }
         LocalPlayer = player;
         var mouseLook = avatar.GetComponent<MouseLook>();
         var manager = avatar.GetComponent<PlayerManager>();
         if (manager is not null) manager.m_GameController = this;
+        var cameraRoot = (IsAlive(manager?.worldCameraRoot) ? manager!.worldCameraRoot : null)
+            ?? avatar.Transform.Find(AvatarTemplate.CameraRootName) ?? mouseLook?.CameraRootTransform ?? avatar.Transform;
+        var lookRay = avatar.GetComponentInChildren<RaycastManager>(true);
 
         var camera = WorldCamera;
         if (IsAlive(camera))
         {
-            var root = (IsAlive(manager?.worldCameraRoot) ? manager!.worldCameraRoot : null)
-                ?? avatar.Transform.Find(AvatarTemplate.CameraRootName) ?? mouseLook?.CameraRootTransform ?? avatar.Transform;
-            camera!.Transform.SetParent(root);
+            camera!.Transform.SetParent(cameraRoot);
             camera.Transform.LocalPosition = Vector3.Zero;
             camera.Transform.LocalRotation = Quaternion.Identity;
-            if (avatar.GetComponentInChildren<RaycastManager>(true) is { } raycaster) raycaster.m_WorldCamera = camera;
+            if (lookRay is not null) lookRay.m_WorldCamera = camera;
         }
 
-        ContainerRegistry.For(Context).SetPlayer(player);
-        var inventory = InventoryController ?? InventoryController.Instance;
-        if (inventory is not null)
+        PlayerSpawned.Announce(new PlayerParts
         {
-            inventory.SetPlayerListeners(player);
-            inventory.playerStats = avatar.GetComponent<PlayerStats>();
-        }
-
-        if (IsAlive(mapManager)) mapManager!.player = avatar.Transform;
-        if (GetComponent<PauseManager>() is { } pause) pause.mouseLook = mouseLook;
-        if (IsAlive(characterEquipment)) characterEquipment!.playerManager = manager;
-
-        if (IsAlive(hotbar)) hotbar!.SetPlayer(player);
-
-        if (IsAlive(playerSave) && player is not null) playerSave!.SetPlayer(player, mouseLook);
+            Controller = this,
+            Avatar = avatar,
+            Player = player,
+            Manager = manager,
+            CameraRoot = cameraRoot,
+            Look = mouseLook,
+            LookRay = lookRay,
+            Stats = avatar.GetComponent<PlayerStats>(),
+            Vitals = avatar.GetComponent<SurvivalVitals>(),
+            Position = position,
+            Rotation = rotation,
+        });
         mouseLook?.SetAngles(rotation.X, rotation.Y);
         isPlaying = true;
     }

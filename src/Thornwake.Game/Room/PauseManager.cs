@@ -27,6 +27,7 @@ public sealed class PauseManager : Component
         FreeCursorWhileActive.AddTo(pauseCanvas);
         FreeCursorWhileActive.AddTo(playersCanvas);
         FreeCursorWhileActive.AddTo(mapCanvas);
+        GameController.PlayerSpawned.Bind(this, SpawnSlot.Pause, p => mouseLook = p.Look);
     }
 
     protected override void Update()
@@ -79,18 +80,8 @@ public sealed class PauseManager : Component
         Show(pauseCanvas, false);
     }
 
-    /// <summary>Leaves the room; solo play (the network layer's offline mode) ends and goes back to the first scene.</summary>
-    public void LeaveRoom()
-    {
-        var net = NetClient.For(Context);
-        if (!net.OfflineMode)
-        {
-            net.LeaveRoom();
-            return;
-        }
-        net.OfflineMode = false;
-        Context.Scenes.LoadScene(StartScene.Index);
-    }
+    /// <summary>Leaves the room (solo or online alike); the connection manager then goes back to the first scene.</summary>
+    public void LeaveRoom() => NetClient.For(Context).LeaveRoom();
 
     public void Exit() => Context.App.Quit();
 }

@@ -161,13 +161,17 @@ public sealed class Bootstrap : Component
     void AuthenticateWithNetwork(NetworkTokenResponse result)
     {
         var client = Client.Instance;
-        NetClient.Current.AuthValues = new AuthValues(AuthType.Custom)
-            .AddParameter("username", client?.AccountID ?? "")
-            .AddParameter("token", result.Token);
+        InstallNetworkToken(client?.AccountID, result.Token);
         Show(loadingUI, false);
         if (string.IsNullOrEmpty(client?.Nickname)) Show(nicknamePanel, true);
         else Show(menuUI, true);
     }
+
+    /// <summary>Makes <paramref name="token"/> the network layer's authentication values for every later connection.</summary>
+    internal static void InstallNetworkToken(string? accountId, string token)
+        => NetClient.Current.AuthValues = new AuthValues(AuthType.Custom)
+            .AddParameter("username", accountId ?? "")
+            .AddParameter("token", token);
 
     void CheckUpdate() => updateCheck = CheckUpdateAsync();
 

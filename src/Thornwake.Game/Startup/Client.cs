@@ -9,10 +9,10 @@ namespace Thornwake.Game.Startup;
 /// </summary>
 public sealed class Client : Component
 {
-    static readonly ContextStatic<Client> s_instance = new();
+    static readonly Singleton<Client> s_instance = new(SingletonRule.FirstWins);
 
     /// <summary>The live record of this client, or null before the start-up scene made one.</summary>
-    public static Client? Instance => IsAlive(s_instance.Value) ? s_instance.Value : null;
+    public static Client? Instance => s_instance.Instance;
 
     public string AccountID { get; private set; } = "";
     public string SessionTicket { get; private set; } = "";
@@ -21,18 +21,17 @@ public sealed class Client : Component
 
     protected override void Awake()
     {
-        if (Instance is { } live && live != this)
+        if (!s_instance.Register(this))
         {
             Destroy(GameObject);
             return;
         }
-        s_instance.Value = this;
         DontDestroyOnLoad(GameObject);
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(s_instance.Value, this)) s_instance.Value = null;
+        s_instance.Unregister(this);
     }
 
     /// <summary>Keeps the first sign-in's identity for the rest of the run: changes nothing once an id or ticket is set.</summary>

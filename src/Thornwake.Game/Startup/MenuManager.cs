@@ -1,6 +1,7 @@
 using System.Collections;
 using Microsoft.Extensions.Logging;
 using Thornwake.Engine;
+using Thornwake.Game.Lobby;
 using Thornwake.Network;
 
 namespace Thornwake.Game.Startup;
@@ -43,8 +44,9 @@ public sealed class MenuManager : Component
     }
 
     /// <summary>
-    /// Solo play: hides the menu, enters a room of this client's own in the network layer's
-    /// offline mode (this client its master) and loads the map 2 seconds later.
+    /// Solo play: hides the menu, ends any online connection and connects to a relay of this
+    /// player's own; 2 seconds after the button it opens a private room of one there, and the
+    /// connection manager loads the map as for any room this client creates.
     /// </summary>
     public void Play()
     {
@@ -56,26 +58,30 @@ public sealed class MenuManager : Component
 
     IEnumerator C_Play()
     {
-        double loadAt = Time.SecondsAsDouble + PlayDelay;
+        double openAt = Time.SecondsAsDouble + PlayDelay;
         var net = NetClient.Current;
-        if (!net.OfflineMode)
+        // Entering the room makes the connection manager load the map.
+        MultiplayerConnector.CreateInstance();
+        if (!net.IsSolo && net.State != ClientState.Disconnected)
         {
-            if (net.State != ClientState.Disconnected)
-            {
-                net.Disconnect();
-                yield return new WaitUntil(() => net.State == ClientState.Disconnected);
-            }
-            net.OfflineMode = true;
+            net.Disconnect();
+            yield return new WaitUntil(() => net.State == ClientState.Disconnected);
         }
-        if (!net.InRoom && net.State != ClientState.Joining)
+        if (net.State == ClientState.Disconnected) net.ConnectSolo(MultiplayerConnector.GameVersion);
+        yield return new WaitUntil(() => Time.SecondsAsDouble >= openAt && net.State != ClientState.Connecting);
+        if (net.IsSolo && net.State is ClientState.ConnectedToMaster)
+        {
             net.CreateRoom(SoloRoomName, new RoomOptions { MaxPlayers = 1, IsOpen = false, IsVisible = false });
-        yield return new WaitUntil(() => Time.SecondsAsDouble >= loadAt && net.State != ClientState.Joining);
-        if (!net.InRoom) Log.LogWarning("Solo play could not open a room of its own; the map opens without one");
-        if (Context.Scenes.IsRegistered(MapScene)) net.LoadLevel(MapScene);
-        else Log.LogError("Scene {Index} (the map) is not part of this build", MapScene);
+            yield return new WaitWhile(() => net.State == ClientState.Joining);
+        }
+        if (net.InRoom) yield break;
+        Log.LogWarning("Solo play could not open its room ({State}); back to the menu", net.State);
+        if (net.IsSolo) net.Disconnect();
+        Show(PlayLoading, false);
+        Show(mainUI, true);
     }
 
-    /// <summary>Hides the menu and loads the lobby scene.</summary>
+    /// <summary>Hides the menu and loads the lobby scene (the server browser ends a solo session still open).</summary>
     public void PlayOnline()
     {
         if (!Context.Scenes.IsRegistered(LobbyScene))
@@ -85,9 +91,6 @@ public sealed class MenuManager : Component
         }
         Show(mainUI, false);
         Show(serversUI, false);
-        // The lobby connects for real: leave a solo session's offline mode behind.
-        var net = NetClient.Current;
-        if (net.OfflineMode) net.OfflineMode = false;
         Context.Scenes.LoadScene(LobbyScene);
     }
 

@@ -12,7 +12,8 @@ namespace Thornwake.Game.Startup;
 /// </summary>
 public sealed class MessageManager : SingletonComponent<MessageManager>
 {
-    static readonly ContextStatic<MessageManager> s_singleton = new();
+    // The first live manager of the client holds this place; Instance follows it.
+    static readonly Singleton<MessageManager> s_singleton = new(SingletonRule.FirstWins);
 
     /// <summary>The container: every open popup is a child of it, the newest last.</summary>
     public RectTransform? messageRect;
@@ -22,20 +23,11 @@ public sealed class MessageManager : SingletonComponent<MessageManager>
     readonly HashSet<GameObject> _closing = new();
 
     /// <summary>The first live manager.</summary>
-    public static MessageManager? singleton
-    {
-        get
-        {
-            var v = s_singleton.Value;
-            return IsAlive(v) ? v : null;
-        }
-        private set => s_singleton.Value = value;
-    }
+    public static MessageManager? singleton => s_singleton.Instance;
 
     protected override void Awake()
     {
-        if (singleton is not null) return;
-        singleton = this;
+        if (!s_singleton.Register(this)) return;
         Setup();
     }
 

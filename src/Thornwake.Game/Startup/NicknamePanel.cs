@@ -52,6 +52,7 @@ public sealed class NicknamePanel : Component
                 return;
             }
             Client.Instance?.SetName(name);
+            await RenewNetworkTokenAsync();
             if (bootstrap is not null && IsAlive(bootstrap))
             {
                 if (IsAlive(bootstrap.canvas)) bootstrap.canvas!.SetActive(false);
@@ -63,6 +64,18 @@ public sealed class NicknamePanel : Component
             Log.LogError(e, "The nickname request failed: {Message}", e.Message);
             Refuse("Something went wrong. Try again.");
         }
+    }
+
+    /// <summary>
+    /// The relay names a player by the display name its token carries; the token fetched at sign-in
+    /// was issued before the name existed, so it is replaced. Without a new one the old token still
+    /// connects (the relay then shows a generated name).
+    /// </summary>
+    async Task RenewNetworkTokenAsync()
+    {
+        var token = await GameServices.Backend.GetNetworkTokenAsync(Context.Settings.Get(ServiceSettings.AppId));
+        if (token.IsSuccess) Bootstrap.InstallNetworkToken(Client.Instance?.AccountID, token.Value.Token);
+        else Log.LogWarning("The relay token could not be renewed after the name was set: {Message}", token.Error.Message);
     }
 
     void Refuse(string reason)

@@ -7,6 +7,9 @@ namespace Thornwake.Game.Startup;
 public abstract class DataAsset
 {
     public string Name { get; set; } = "";
+
+    /// <summary>Called when the asset joins the client's resources.</summary>
+    internal virtual void Added() { }
 }
 
 /// <summary>
@@ -34,6 +37,7 @@ public sealed class GameResources
         ArgumentNullException.ThrowIfNull(asset);
         if (IsLive(asset)) return;
         _assets.Add((path ?? asset.Name, asset));
+        asset.Added();
     }
 
     public bool Remove(DataAsset asset) => _assets.RemoveAll(a => ReferenceEquals(a.Asset, asset)) > 0;
@@ -60,34 +64,34 @@ public sealed class GameResources
 }
 
 /// <summary>
-/// A data asset of which the game uses one: <see cref="Instance"/> finds the first asset of
-/// type <typeparamref name="T"/> among the client's resources on first use and keeps it.
+/// A data asset of which the game uses one: <see cref="Instance"/> is the first asset of type
+/// <typeparamref name="T"/> among the client's resources, found on first use and kept (the rule of
+/// <see cref="Singleton{T}"/> with <see cref="SingletonRule.FirstWins"/>). When there is none the
+/// miss is remembered until an asset of the type is added, so a failed lookup does not search again.
 /// </summary>
 public abstract class ScriptableSingleton<T> : DataAsset where T : ScriptableSingleton<T>
 {
-    static readonly ContextStatic<T> s_instance = new();
+    static readonly Singleton<T> s_instance = new(SingletonRule.FirstWins,
+        find: () => GameResources.Current.LoadAll<T>().FirstOrDefault(),
+        isLive: t => GameResources.Current.IsLive(t));
 
-    protected static T? m_Instance
-    {
-        get => s_instance.Value;
-        set => s_instance.Value = value;
-    }
+    protected static T? m_Instance => s_instance.Registered;
 
-    /// <summary>The asset, or null (with an error in the log) when the resources have none; the next call searches again.</summary>
+    /// <summary>The asset, or null (with an error in the log) when the resources have none.</summary>
     public static T? Instance
     {
         get
         {
-            var resources = GameResources.Current;
-            if (resources.IsLive(m_Instance)) return m_Instance;
-            var all = resources.LoadAll<T>();
-            if (all.Count > 0) m_Instance = all[0];
-            else
-            {
-                m_Instance = null;
+            var found = s_instance.Instance;
+            if (found is null)
                 ClientContext.Current.Log.LogError("[ScriptableSingleton] - No object of type '{Type}' was found in the project!", typeof(T).Name);
-            }
-            return m_Instance;
+            return found;
         }
+    }
+
+    internal override void Added()
+    {
+        // Ends a remembered miss (the next lookup takes the first live asset); one in use stays.
+        if (s_instance.Registered is null) s_instance.Forget();
     }
 }

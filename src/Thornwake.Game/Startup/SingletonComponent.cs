@@ -18,29 +18,16 @@ public abstract class SingletonComponent : Component
 
 /// <summary>
 /// A scene singleton: <see cref="Instance"/> is the last instance of <typeparamref name="T"/>
-/// created in this client that is still alive, or null.
+/// created in this client that is still alive, or null (the rule of <see cref="Singleton{T}"/>
+/// with <see cref="SingletonRule.LastWins"/>: one per-client slot read a lookup).
 /// </summary>
 public abstract class SingletonComponent<T> : SingletonComponent where T : SingletonComponent<T>
 {
-    static readonly ContextStatic<T> s_instance = new();
+    static readonly Singleton<T> s_instance = new(SingletonRule.LastWins);
 
-    public static T? Instance
-    {
-        get
-        {
-            var v = s_instance.Value;
-            return IsAlive(v) ? v : null;
-        }
-        private set => s_instance.Value = value;
-    }
+    public static T? Instance => s_instance.Instance;
 
-    public override void Setup()
-    {
-        if (!ReferenceEquals(s_instance.Value, this)) Instance = (T)this;
-    }
+    public override void Setup() => s_instance.Register((T)this);
 
-    public override void Clear()
-    {
-        if (ReferenceEquals(s_instance.Value, this)) Instance = null;
-    }
+    public override void Clear() => s_instance.Unregister((T)this);
 }

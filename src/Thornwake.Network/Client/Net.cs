@@ -15,7 +15,7 @@ public static class Net
     public static bool IsConnected => Client.IsConnected;
     public static bool IsConnectedAndReady => Client.IsConnectedAndReady;
     public static DisconnectCause DisconnectCause => Client.DisconnectCause;
-    public static bool OfflineMode { get => Client.OfflineMode; set => Client.OfflineMode = value; }
+    public static bool IsSolo => Client.IsSolo;
     public static AuthValues? AuthValues { get => Client.AuthValues; set => Client.AuthValues = value; }
     public static string NickName { get => Client.NickName; set => Client.NickName = value; }
     public static bool AutomaticallySyncScene { get => Client.AutomaticallySyncScene; set => Client.AutomaticallySyncScene = value; }
@@ -23,6 +23,7 @@ public static class Net
     public static string GameVersion => Client.GameVersion;
 
     public static bool ConnectUsingSettings(string gameVersion) => Client.ConnectUsingSettings(gameVersion);
+    public static bool ConnectSolo(string gameVersion) => Client.ConnectSolo(gameVersion);
     public static void Disconnect() => Client.Disconnect();
 
     public static bool InLobby => Client.InLobby;
@@ -50,6 +51,8 @@ public static class Net
 
     public static GameObject? Instantiate(string path, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null)
         => Client.Instantiate(path, position, rotation, group, data);
+    public static GameObject? InstantiateRoomObject(string path, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null)
+        => Client.InstantiateRoomObject(path, position, rotation, group, data);
     public static void Destroy(GameObject go) => Client.Destroy(go);
     public static void Destroy(NetworkView view) => Client.Destroy(view);
     public static NetworkView? GetView(int viewId) => Client.GetView(viewId);

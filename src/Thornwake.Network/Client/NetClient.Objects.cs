@@ -80,7 +80,37 @@ public sealed partial class NetClient
         int me = LocalPlayer.ActorNumber;
         var go = Spawn(path, position, rotation, group, data, me, me, null, ids =>
         {
-            if (!_offline) SendReliable(w => new InstantiateMsg(path, ids, position, rotation, group, data).Write(w));
+            SendReliable(w => new InstantiateMsg(path, ids, position, rotation, group, data).Write(w));
+        });
+        if (go is null) return null;
+        NotifyInstantiated(go, new RpcInfo(LocalPlayer, me, go.GetComponent<NetworkView>(), _ctx.Time.UnscaledSeconds));
+        return go;
+    }
+
+    /// <summary>
+    /// Creates the template at <paramref name="path"/> on every client of the room as an object of
+    /// the room: its owner is the room (<see cref="NetworkView.IsRoomObject"/>), the master client
+    /// controls it (streams it, may destroy it) and hands that on when it leaves, and it stays
+    /// in the room when its creator leaves. Master client only; null (with a warning) otherwise,
+    /// or when the template is unknown.
+    /// </summary>
+    public GameObject? InstantiateRoomObject(string path, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null)
+    {
+        using var _ = _ctx.Enter();
+        if (!InRoom || !IsMasterClient)
+        {
+            _log.LogWarning("InstantiateRoomObject of \"{Path}\" needs the master client of a room", path);
+            return null;
+        }
+        if (data is not null && !data.All(d => ValueCodec.IsSupported(d)))
+        {
+            _log.LogError("InstantiateRoomObject of \"{Path}\": the instantiation data holds a value the network cannot carry", path);
+            return null;
+        }
+        int me = LocalPlayer.ActorNumber;
+        var go = Spawn(path, position, rotation, group, data, me, Protocol.RoomOwner, null, ids =>
+        {
+            SendReliable(w => new InstantiateMsg(path, ids, position, rotation, group, data).Write(w, MsgType.InstantiateRoom));
         });
         if (go is null) return null;
         NotifyInstantiated(go, new RpcInfo(LocalPlayer, me, go.GetComponent<NetworkView>(), _ctx.Time.UnscaledSeconds));
@@ -177,7 +207,7 @@ public sealed partial class NetClient
             _log.LogWarning("Network destroy of {View} refused: only its owner or the master client may destroy it", view);
             return;
         }
-        if (!_offline) SendReliable(w => IntsMsg.Write(w, MsgType.Destroy, view._objectId));
+        SendReliable(w => IntsMsg.Write(w, MsgType.Destroy, view._objectId));
         DestroyLocally(view);
     }
 
@@ -220,8 +250,7 @@ public sealed partial class NetClient
             return false;
         }
         if (CurrentRoom!.GetPlayer(actor) is null) return false;
-        if (_offline) Loopback(w => IntsMsg.Write(w, MsgType.OwnerChanged, LocalPlayer.ActorNumber, view._objectId, actor));
-        else SendReliable(w => IntsMsg.Write(w, MsgType.TransferOwnership, view._objectId, actor));
+        SendReliable(w => IntsMsg.Write(w, MsgType.TransferOwnership, view._objectId, actor));
         return true;
     }
 
@@ -251,16 +280,11 @@ public sealed partial class NetClient
             return;
         }
         if (view._networkDestroyed || !view._registered) return;
+        if (!IsHandled(view, method, args))
+            _log.LogErrorOnce($"Remote call \"{method}\" on '{view.GameObject.Name}': no component of the object takes ({ArgTypes(args)})");
         if (args.Length > WireLimits.MaxArguments || !args.All(a => ValueCodec.IsSupported(a)))
         {
             _log.LogError("Remote call \"{Method}\": an argument has a type the network cannot carry", method);
-            return;
-        }
-        if (_offline)
-        {
-            int me = LocalPlayer.ActorNumber;
-            bool toSelf = target is RpcTarget.All or RpcTarget.AllBuffered or RpcTarget.MasterClient || (target == RpcTarget.Player && targetActor == me);
-            if (toSelf) Loopback(w => Hot.WriteRpcIn(w, me, view.ViewId, method, args));
             return;
         }
         SendReliable(w => Hot.WriteRpc(w, view.ViewId, target, targetActor, method, args));
@@ -293,9 +317,22 @@ public sealed partial class NetClient
             }
         }
         if (!handled)
-            _log.LogWarning("No remote-call handler \"{Method}\" on '{Object}' takes ({Args})", method, view.GameObject.Name,
-                string.Join(", ", args.Select(a => a?.GetType().Name ?? "null")));
+            _log.LogWarning("No remote-call handler \"{Method}\" on '{Object}' takes ({Args})", method, view.GameObject.Name, ArgTypes(args));
     }
+
+    /// <summary>Whether a component of the view's object has a remote-call handler of that name taking these arguments.</summary>
+    static bool IsHandled(NetworkView view, string method, object?[] args)
+    {
+        foreach (var c in view.GameObject.Components)
+        {
+            if (c.IsDestroyed || !RpcMethods.Of(c.GetType()).TryGetValue(method, out var candidates)) continue;
+            foreach (var m in candidates)
+                if (m.Accepts(args)) return true;
+        }
+        return false;
+    }
+
+    static string ArgTypes(object?[] args) => string.Join(", ", args.Select(a => a?.GetType().Name ?? "null"));
 
     // ---- events ----
 
@@ -307,20 +344,6 @@ public sealed partial class NetClient
         {
             _log.LogError("Event {Code}: the content holds a value the network cannot carry", code);
             return false;
-        }
-        if (_offline)
-        {
-            if (receivers != EventReceivers.Others)
-            {
-                int me = LocalPlayer.ActorNumber;
-                Loopback(w =>
-                {
-                    var tmp = new WireWriter(64);
-                    ValueCodec.Write(tmp, content);
-                    Hot.WriteEventIn(w, me, code, tmp.WrittenSpan);
-                });
-            }
-            return true;
         }
         var d = reliable ? Delivery.Reliable : Delivery.Unreliable;
         var w = _out.Begin(d, out int mark);
@@ -351,7 +374,7 @@ public sealed partial class NetClient
         foreach (var view in _viewScratch)
         {
             if (view.Synchronization == StreamMode.Off || view._networkDestroyed || view.IsDestroyed || !view.GameObject.ActiveInHierarchy) continue;
-            if (view.OwnerActorNr != me) continue;
+            if (view.ControllerActorNr != me) continue;
             var observers = view.Observers;
             if (observers.Length == 0) continue;
             float rate = view.SendRate > 0 ? view.SendRate : Settings.StreamSendRate;
@@ -384,7 +407,7 @@ public sealed partial class NetClient
         int viewId = r.Int();
         int seq = r.Count(ushort.MaxValue);
         if (!_views.TryGetValue(viewId, out var view) || view._networkDestroyed || view.IsDestroyed) return;
-        if (view.IsMine || sender != view.OwnerActorNr) return;
+        if (view.IsMine || sender != view.ControllerActorNr) return;
         if (view._lastReceived >= 0)
         {
             int ahead = (ushort)(seq - view._lastReceived);
@@ -427,7 +450,7 @@ public sealed partial class NetClient
             _log.LogError("LoadLevel({Index}): no such scene", index);
             return;
         }
-        if (InRoom && IsMasterClient && AutomaticallySyncScene && !_offline)
+        if (InRoom && IsMasterClient && AutomaticallySyncScene)
             SendReliable(w => IntsMsg.Write(w, MsgType.LoadScene, index));
         LoadSceneForRoom(index);
     }

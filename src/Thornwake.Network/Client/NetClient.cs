@@ -10,8 +10,8 @@ namespace Thornwake.Network.Client;
 /// networked objects. It lives in a <see cref="ClientContext"/> (reach it with
 /// <see cref="Current"/> or the <see cref="Net"/> facade) and works only inside that client's
 /// frame loop: incoming messages and callbacks in the network phase, outgoing state streams
-/// and sends in the late network phase. In offline mode it plays a room of its own with no
-/// socket at all.
+/// and sends in the late network phase. Solo play is a connection like any other, to a relay
+/// of the player's own in the process (<see cref="ConnectSolo"/>).
 /// </summary>
 public sealed partial class NetClient : IClientTransportHandler, IDisposable
 {
@@ -28,7 +28,8 @@ public sealed partial class NetClient : IClientTransportHandler, IDisposable
     readonly List<RoomInfo> _roomList = new();
     readonly OutBatch _out = new();
     IClientTransport? _transport;
-    bool _offline, _pendingDisconnect, _disposed;
+    ISoloRelay? _solo;
+    bool _pendingDisconnect, _disposed;
 
     NetClient(ClientContext ctx, NetSettings settings)
     {
@@ -107,7 +108,7 @@ public sealed partial class NetClient : IClientTransportHandler, IDisposable
     public bool IsMasterClient => CurrentRoom is { } r && r.MasterClientId == LocalPlayer.ActorNumber;
     public NetPlayer? MasterClient => CurrentRoom?.GetPlayer(CurrentRoom.MasterClientId);
 
-    /// <summary>Connected to the relay (or in offline mode), whatever it is doing.</summary>
+    /// <summary>Connected to a relay (the hosted one or a solo relay), whatever it is doing.</summary>
     public bool IsConnected => State is ClientState.ConnectedToMaster or ClientState.JoiningLobby or ClientState.JoinedLobby
         or ClientState.Joining or ClientState.Joined or ClientState.Leaving;
 
@@ -123,7 +124,7 @@ public sealed partial class NetClient : IClientTransportHandler, IDisposable
             value ??= "";
             if (value == LocalPlayer.NickName) return;
             LocalPlayer.NickName = value;
-            if (!_offline && IsConnected && State != ClientState.Connecting)
+            if (IsConnected && State != ClientState.Connecting)
                 SendReliable(w => new PlayerChangeMsg(0, value, new()).Write(w, MsgType.SetPlayer));
         }
     }
@@ -171,21 +172,64 @@ public sealed partial class NetClient : IClientTransportHandler, IDisposable
     /// <summary>Starts connecting to the configured relay with <paramref name="gameVersion"/>; false when not disconnected.</summary>
     public bool ConnectUsingSettings(string gameVersion)
     {
-        if (State != ClientState.Disconnected || _offline) return false;
+        if (State != ClientState.Disconnected) return false;
+        BeginConnect(gameVersion, Settings.Transport.Create(), Settings.ServerHost, Settings.ServerPort);
+        return true;
+    }
+
+    /// <summary>
+    /// Starts a relay of this player's own in the process (<see cref="NetSettings.SoloRelay"/>)
+    /// and connects to it with <paramref name="gameVersion"/>, exactly as to the hosted relay:
+    /// the same callbacks follow, and rooms there are private to this player. The relay lives
+    /// until this connection ends. False when not disconnected or no solo relay is set.
+    /// </summary>
+    public bool ConnectSolo(string gameVersion)
+    {
+        if (State != ClientState.Disconnected) return false;
+        if (Settings.SoloRelay is not { } factory)
+        {
+            _log.LogWarning("Solo play needs a solo relay in the network settings");
+            return false;
+        }
+        string user = AuthValues?.Get("username") is { Length: > 0 } u ? u : "solo";
+        ISoloRelay relay;
+        try { relay = factory.Start(new SoloRelayRequest(Settings.AppId, user, () => _ctx.Time.UnscaledSeconds, _ctx.Loggers, NickName)); }
+        catch (Exception e)
+        {
+            _log.LogError(e, "The solo relay could not start: {Message}", e.Message);
+            return false;
+        }
+        _solo = relay;
+        BeginConnect(gameVersion, relay.Transport.Create(), relay.Host, 0);
+        return true;
+    }
+
+    /// <summary>Connected (or connecting) to a solo relay rather than the hosted one.</summary>
+    public bool IsSolo => _solo is not null;
+
+    void BeginConnect(string gameVersion, IClientTransport transport, string host, int port)
+    {
         GameVersion = gameVersion ?? "";
         DisconnectCause = DisconnectCause.None;
         _held.Clear();
         _out.Clear();
-        _transport = Settings.Transport.Create();
+        _transport = transport;
         State = ClientState.Connecting;
-        _transport.Connect(Settings.ServerHost, Settings.ServerPort);
-        return true;
+        _transport.Connect(host, port);
+    }
+
+    void EndSolo()
+    {
+        var relay = _solo;
+        _solo = null;
+        if (relay is null) return;
+        try { relay.Dispose(); }
+        catch (Exception e) { _log.LogError(e, "The solo relay failed to stop: {Message}", e.Message); }
     }
 
     /// <summary>Closes the connection; <see cref="IConnectionCallbacks.OnDisconnected"/> follows in the next network phase.</summary>
     public void Disconnect()
     {
-        if (_offline) { OfflineMode = false; return; }
         if (_transport is null || State is ClientState.Disconnected or ClientState.Disconnecting) return;
         bool wasAccepted = State != ClientState.Connecting;
         FlushOut();
@@ -217,6 +261,7 @@ public sealed partial class NetClient : IClientTransportHandler, IDisposable
     void FinishDisconnect(DisconnectCause cause, bool accepted, bool quiet = false)
     {
         Retire(disconnect: false);
+        EndSolo();
         _held.Clear();
         _out.Clear();
         _pendingDisconnect = false;
@@ -241,7 +286,7 @@ public sealed partial class NetClient : IClientTransportHandler, IDisposable
 
     void IClientTransportHandler.OnConnected()
     {
-        var auth = AuthValues;
+        var auth = _solo?.Auth ?? AuthValues;
         var parameters = auth?.Parameters.ToArray() ?? [];
         SendReliable(w => new HelloMsg(Protocol.Version, Settings.AppId, GameVersion, LocalPlayer.NickName, auth?.Type ?? AuthType.None, parameters).Write(w));
         Raise<IConnectionCallbacks>(c => c.OnConnected());
@@ -287,6 +332,7 @@ public sealed partial class NetClient : IClientTransportHandler, IDisposable
         if (_disposed) return;
         if (_pendingDisconnect) FinishDisconnect(DisconnectCause.DisconnectByClient, accepted: true);
         DrainHeld();
+        _solo?.Pump();
         if (_transport is { } t)
         {
             _polling = t;
@@ -314,9 +360,11 @@ public sealed partial class NetClient : IClientTransportHandler, IDisposable
     void LateService()
     {
         if (_disposed) return;
-        if (InRoom && !_offline) WriteStreams();
+        if (InRoom) WriteStreams();
         FlushOut();
         _transport?.Flush();
+        // The solo relay answers in the same frame; the answers are read in the next network phase.
+        _solo?.Pump();
     }
 
     void IClientTransportHandler.OnReceived(ReadOnlySpan<byte> datagram, Delivery delivery)
@@ -343,17 +391,6 @@ public sealed partial class NetClient : IClientTransportHandler, IDisposable
             Dispatch(e.Type, e.Body);
             if (_transport is null) return; // the message ended the connection
         }
-    }
-
-    /// <summary>Handles a message later, in order with the relay's (offline mode plays the relay this way).</summary>
-    void Loopback(Action<WireWriter> write)
-    {
-        var w = new WireWriter(128);
-        write(w);
-        // Strip the length prefix: held messages are type + body.
-        var r = new WireReader(w.WrittenSpan);
-        int len = (int)r.VarUInt();
-        _held.Enqueue(w.WrittenSpan.Slice(r.Position, len).ToArray());
     }
 
     void Dispatch(MsgType type, ReadOnlySpan<byte> body)
@@ -398,7 +435,7 @@ public sealed partial class NetClient : IClientTransportHandler, IDisposable
 
     void SendReliable(Action<WireWriter> write)
     {
-        if (_offline || _transport is null) return;
+        if (_transport is null) return;
         var w = _out.Begin(Delivery.Reliable, out int mark);
         write(w);
         _out.End(Delivery.Reliable, mark, this);
@@ -421,17 +458,12 @@ public sealed partial class NetClient : IClientTransportHandler, IDisposable
 
     void OnWelcome(WelcomeMsg msg)
     {
-        if (_offline)
-        {
-            // Offline mode is connected from the moment it is turned on; this only tells.
-            Raise<IConnectionCallbacks>(c => c.OnConnectedToMaster());
-            return;
-        }
         if (State != ClientState.Connecting) return;
         State = ClientState.ConnectedToMaster;
         LocalPlayer.UserId = msg.UserId;
         if (AuthValues is not null) AuthValues.UserId = msg.UserId;
-        _log.LogInformation("Connected to the relay as {User}", msg.UserId);
+        if (!string.IsNullOrEmpty(msg.Nickname)) LocalPlayer.NickName = msg.Nickname; // the relay names signed-in players itself
+        _log.LogInformation("Connected to the {Relay} as {User}", IsSolo ? "solo relay" : "relay", msg.UserId);
         Raise<IConnectionCallbacks>(c => c.OnConnectedToMaster());
     }
 
@@ -439,7 +471,7 @@ public sealed partial class NetClient : IClientTransportHandler, IDisposable
     public bool JoinLobby(TypedLobby? lobby = null)
     {
         lobby ??= TypedLobby.Default;
-        if (_offline || State is not (ClientState.ConnectedToMaster or ClientState.JoinedLobby))
+        if (State is not (ClientState.ConnectedToMaster or ClientState.JoinedLobby))
         {
             _log.LogWarning("JoinLobby needs a connection outside rooms (state {State})", State);
             return false;
@@ -532,7 +564,6 @@ public sealed partial class NetClient : IClientTransportHandler, IDisposable
         if (!CanEnterRoom("CreateRoom")) return false;
         options ??= new RoomOptions();
         lobby ??= CurrentLobby ?? TypedLobby.Default;
-        if (_offline) return EnterOfflineRoom(name ?? "", options, created: true);
         BeginJoin(RoomOperation.Create, null);
         SendReliable(w => CreateMessage(name ?? "", options, lobby, null).Write(w, MsgType.CreateRoom));
         return true;
@@ -542,7 +573,6 @@ public sealed partial class NetClient : IClientTransportHandler, IDisposable
     public bool JoinRoom(string name, string? password = null)
     {
         if (!CanEnterRoom("JoinRoom")) return false;
-        if (_offline) return EnterOfflineRoom(name, new RoomOptions(), created: true);
         BeginJoin(RoomOperation.Join, password);
         SendReliable(w => new JoinRoomMsg(name, password).Write(w));
         return true;
@@ -557,7 +587,6 @@ public sealed partial class NetClient : IClientTransportHandler, IDisposable
         if (!CanEnterRoom("JoinOrCreateRoom")) return false;
         options ??= new RoomOptions();
         lobby ??= CurrentLobby ?? TypedLobby.Default;
-        if (_offline) return EnterOfflineRoom(name, options, created: true);
         BeginJoin(RoomOperation.JoinOrCreate, password);
         SendReliable(w => CreateMessage(name, options, lobby, password).Write(w, MsgType.JoinOrCreateRoom));
         return true;
@@ -584,7 +613,6 @@ public sealed partial class NetClient : IClientTransportHandler, IDisposable
     {
         if (CurrentRoom is null || State != ClientState.Joined) return false;
         State = ClientState.Leaving;
-        if (_offline) { Loopback(w => IntsMsg.Write(w, MsgType.LeftRoom, (long)LeaveCause.Requested)); return true; }
         SendReliable(w => EmptyMsg.Write(w, MsgType.LeaveRoom));
         return true;
     }
@@ -679,7 +707,7 @@ public sealed partial class NetClient : IClientTransportHandler, IDisposable
         if (room is null) return;
         room.MasterClientId = actor;
         foreach (var v in _views.Values)
-            if (v.IsSceneView) v._lastReceived = -1; // a new writer starts its own sequence
+            if (v.IsSceneView || v.IsRoomObject) v._lastReceived = -1; // a new writer starts its own sequence
         var master = room.GetPlayer(actor);
         if (master is null) return;
         _log.LogInformation("The master client is now {Player}", master);
@@ -726,12 +754,7 @@ public sealed partial class NetClient : IClientTransportHandler, IDisposable
         if (!InRoom || !IsMasterClient) return false;
         foreach (var kv in props) if (!ValueCodec.IsSupported(kv.Value)) return false;
         var copy = props.ToDictionary(kv => kv.Key, kv => kv.Value, StringComparer.Ordinal);
-        if (_offline)
-        {
-            if (copy.TryGetValue(RoomKeys.Password, out var pw) && pw is string s) copy[RoomKeys.Password] = s.Length > 0 ? RoomKeys.PasswordSetMarker : "";
-            Loopback(w => new RoomChangeMsg(RoomFlags.None, RoomFlags.None, copy).Write(w, MsgType.RoomChanged));
-        }
-        else SendReliable(w => new RoomChangeMsg(RoomFlags.None, RoomFlags.None, copy).Write(w, MsgType.SetRoom));
+        SendReliable(w => new RoomChangeMsg(RoomFlags.None, RoomFlags.None, copy).Write(w, MsgType.SetRoom));
         return true;
     }
 
@@ -739,8 +762,7 @@ public sealed partial class NetClient : IClientTransportHandler, IDisposable
     {
         if (!InRoom || !IsMasterClient) return;
         var flags = on ? flag : RoomFlags.None;
-        if (_offline) Loopback(w => new RoomChangeMsg(flag, flags, new()).Write(w, MsgType.RoomChanged));
-        else SendReliable(w => new RoomChangeMsg(flag, flags, new()).Write(w, MsgType.SetRoom));
+        SendReliable(w => new RoomChangeMsg(flag, flags, new()).Write(w, MsgType.SetRoom));
     }
 
     internal bool SetLocalPlayerProperties(IReadOnlyDictionary<string, object?> props)
@@ -753,68 +775,15 @@ public sealed partial class NetClient : IClientTransportHandler, IDisposable
                 if (kv.Value is null) LocalPlayer._props.Remove(kv.Key); else LocalPlayer._props[kv.Key] = kv.Value;
             return true;
         }
-        if (_offline) Loopback(w => new PlayerChangeMsg(LocalPlayer.ActorNumber, null, copy).Write(w, MsgType.PlayerChanged));
-        else SendReliable(w => new PlayerChangeMsg(0, null, copy).Write(w, MsgType.SetPlayer));
+        SendReliable(w => new PlayerChangeMsg(0, null, copy).Write(w, MsgType.SetPlayer));
         return true;
     }
 
     /// <summary>Asks the relay to remove a player from the room (master client only). The relay enforces it.</summary>
     public bool Kick(NetPlayer player)
     {
-        if (!InRoom || !IsMasterClient || _offline || player.IsLocal) return false;
+        if (!InRoom || !IsMasterClient || player.IsLocal) return false;
         SendReliable(w => IntsMsg.Write(w, MsgType.Kick, player.ActorNumber));
-        return true;
-    }
-
-    // ---- offline mode ----
-
-    /// <summary>
-    /// Offline mode: the client acts as connected (at once; the connected callback follows in
-    /// the next network phase), with rooms of its own in which it is the master client;
-    /// nothing touches a socket. Only a disconnected client may turn it on.
-    /// </summary>
-    public bool OfflineMode
-    {
-        get => _offline;
-        set
-        {
-            if (value == _offline) return;
-            if (value)
-            {
-                if (State != ClientState.Disconnected)
-                {
-                    _log.LogWarning("Offline mode needs a disconnected client (state {State})", State);
-                    return;
-                }
-                _offline = true;
-                _held.Clear();
-                State = ClientState.ConnectedToMaster;
-                DisconnectCause = DisconnectCause.None;
-                if (LocalPlayer.UserId.Length == 0) LocalPlayer.UserId = AuthValues?.Get("username") ?? "offline";
-                Loopback(w => new WelcomeMsg(LocalPlayer.UserId, Protocol.Version).Write(w));
-                return;
-            }
-            if (CurrentRoom is not null) LeaveRoomLocally(LeaveCause.Requested);
-            _offline = false;
-            _held.Clear();
-            ClearLobby();
-            State = ClientState.Disconnected;
-        }
-    }
-
-    bool EnterOfflineRoom(string name, RoomOptions options, bool created)
-    {
-        _wasInLobbyBeforeJoin = false;
-        State = ClientState.Joining;
-        var props = new Dictionary<string, object?>(options.CustomRoomProperties, StringComparer.Ordinal);
-        if (props.TryGetValue(RoomKeys.Password, out var pw))
-            props[RoomKeys.Password] = pw is string s && s.Length > 0 ? RoomKeys.PasswordSetMarker : "";
-        var flags = (options.IsOpen ? RoomFlags.Open : 0) | (options.IsVisible ? RoomFlags.Visible : 0) | (options.PublishUserId ? RoomFlags.PublishUserId : 0);
-        string uid = LocalPlayer.UserId.Length > 0 ? LocalPlayer.UserId : "offline";
-        var me = new PlayerEntry(1, LocalPlayer.NickName, uid, new());
-        var msg = new JoinedRoomMsg(created, name.Length > 0 ? name : "offline room", 1, 1,
-            options.MaxPlayers == 0 ? (byte)1 : options.MaxPlayers, flags, props, options.CustomRoomPropertiesForLobby ?? [], -1, [me]);
-        Loopback(msg.Write);
         return true;
     }
 
@@ -827,6 +796,7 @@ public sealed partial class NetClient : IClientTransportHandler, IDisposable
             Retire(disconnect: true);
         }
         _retired?.Dispose();
+        EndSolo();
         _disposed = true;
         _networkHook.Dispose();
         _lateHook.Dispose();

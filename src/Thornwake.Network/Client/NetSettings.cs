@@ -11,6 +11,8 @@ public sealed class NetSettings
     public string AppId { get; set; } = "thornwake";
     /// <summary>UDP by default; tests pass an <see cref="InMemoryNetwork"/>.</summary>
     public IClientTransportFactory Transport { get; set; } = new UdpClientTransportFactory();
+    /// <summary>Starts the in-process relay of solo play (<see cref="NetClient.ConnectSolo"/>); none: no solo play.</summary>
+    public ISoloRelayFactory? SoloRelay { get; set; }
     /// <summary>State-stream updates per second of each owned view (a view may set its own).</summary>
     public float StreamSendRate { get; set; } = 10f;
 }
@@ -21,7 +23,7 @@ public enum ClientState : byte
     Disconnected,
     /// <summary>Reaching the relay and authenticating.</summary>
     Connecting,
-    /// <summary>Accepted by the relay (or in offline mode), in no lobby and no room.</summary>
+    /// <summary>Accepted by the relay, in no lobby and no room.</summary>
     ConnectedToMaster,
     JoiningLobby,
     JoinedLobby,

@@ -36,11 +36,20 @@ public sealed class NetworkView : Component
     /// <summary>Views placed in a scene rather than instantiated through the network.</summary>
     public bool IsSceneView => Protocol.IsSceneView(ViewId) && _instanceRoot is null;
     public int CreatorActorNr { get; internal set; }
-    /// <summary>The owner's actor number; a scene view belongs to the master client.</summary>
+    /// <summary>The owner's actor number; a scene view belongs to the master client, a room object to the room (0).</summary>
     public int OwnerActorNr => IsSceneView ? (_client?.CurrentRoom?.MasterClientId ?? 0) : _owner;
+    /// <summary>The owning player; null for a room object.</summary>
     public NetPlayer? Owner => _client?.CurrentRoom?.GetPlayer(OwnerActorNr);
-    /// <summary>True on the owner's client (outside rooms every view is the local client's).</summary>
-    public bool IsMine => _client is not { InRoom: true } client || OwnerActorNr == client.LocalPlayer.ActorNumber;
+    /// <summary>
+    /// An object the room owns rather than a player (<see cref="NetClient.InstantiateRoomObject"/>): it stays when
+    /// its creator leaves, and whoever is the master client controls it.
+    /// </summary>
+    public bool IsRoomObject => _instanceRoot is not null && _owner == Protocol.RoomOwner;
+    /// <summary>The actor that streams, and answers for, this view: the owner, or the master client for room objects.</summary>
+    public int ControllerActorNr => IsRoomObject ? (_client?.CurrentRoom?.MasterClientId ?? 0) : OwnerActorNr;
+    public NetPlayer? Controller => _client?.CurrentRoom?.GetPlayer(ControllerActorNr);
+    /// <summary>True on the controller's client: the owner's, or the master client's for scene views and room objects (outside rooms every view is the local client's).</summary>
+    public bool IsMine => _client is not { InRoom: true } client || ControllerActorNr == client.LocalPlayer.ActorNumber;
     public object?[]? InstantiationData { get; internal set; }
     public byte Group { get; internal set; }
 
@@ -98,15 +107,4 @@ public sealed class NetworkView : Component
     }
 
     public override string ToString() => $"view {ViewId} of '{(IsDestroyed ? "(destroyed)" : GameObject.Name)}' owned by {OwnerActorNr}";
-}
-
-static class LogOnce
-{
-    static readonly HashSet<string> s_seen = new();
-
-    public static void LogWarningOnce(this Microsoft.Extensions.Logging.ILogger log, string message)
-    {
-        lock (s_seen) if (!s_seen.Add(message)) return;
-        Microsoft.Extensions.Logging.LoggerExtensions.LogWarning(log, "{Message}", message);
-    }
 }

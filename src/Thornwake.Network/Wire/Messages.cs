@@ -36,20 +36,24 @@ public sealed record HelloMsg(int ProtocolVersion, string AppId, string GameVers
     }
 }
 
-public sealed record WelcomeMsg(string UserId, int ProtocolVersion)
+/// <summary>The relay's answer to a hello; <see cref="Nickname"/> is the name it gives the player in rooms, when it gives one.</summary>
+public sealed record WelcomeMsg(string UserId, int ProtocolVersion, string? Nickname = null)
 {
     public void Write(WireWriter w)
     {
         int m = Frames.BeginMessage(w, MsgType.Welcome);
         w.String(UserId);
         w.VarUInt((ulong)ProtocolVersion);
+        if (Nickname is not null) w.String(Nickname);
         Frames.EndMessage(w, m);
     }
 
     public static WelcomeMsg Read(ReadOnlySpan<byte> body)
     {
         var r = new WireReader(body);
-        return new WelcomeMsg(r.String(WireLimits.MaxNameBytes), r.Count(ushort.MaxValue));
+        string user = r.String(WireLimits.MaxNameBytes);
+        int version = r.Count(ushort.MaxValue);
+        return new WelcomeMsg(user, version, r.AtEnd ? null : r.String(WireLimits.MaxNameBytes));
     }
 }
 
@@ -356,9 +360,10 @@ public sealed record InstantiateMsg(string Path, int[] ViewIds, Vector3 Position
         if (Data is not null) ValueCodec.WriteArgs(w, Data);
     }
 
-    public void Write(WireWriter w)
+    /// <summary>Instantiate, or with <see cref="MsgType.InstantiateRoom"/> an object the room owns.</summary>
+    public void Write(WireWriter w, MsgType type = MsgType.Instantiate)
     {
-        int m = Frames.BeginMessage(w, MsgType.Instantiate);
+        int m = Frames.BeginMessage(w, type);
         WriteBody(w);
         Frames.EndMessage(w, m);
     }

@@ -22,6 +22,9 @@ public static class Protocol
     public static int ActorOfView(int viewId) => viewId / ViewIdsPerActor;
     public static bool IsSceneView(int viewId) => viewId > 0 && viewId < ViewIdsPerActor;
 
+    /// <summary>The owner of an object the room owns: it outlives its creator and is controlled by the master client.</summary>
+    public const int RoomOwner = 0;
+
     /// <summary>Connection request key of the transport (LiteNetLib accepts only peers that present it).</summary>
     public const string ConnectKey = "thornwake-relay/1";
 }
@@ -47,6 +50,8 @@ public enum MsgType : byte
     SetRoom = 15,
     SetPlayer = 16,
     Kick = 17,
+    /// <summary>As <see cref="Instantiate"/>, for an object the room owns (master client only).</summary>
+    InstantiateRoom = 18,
 
     // relay -> client
     Welcome = 64,

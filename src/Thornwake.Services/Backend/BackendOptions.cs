@@ -51,6 +51,15 @@ public sealed class BackendOptions
     /// <summary>How long stopping waits for requests under way.</summary>
     public TimeSpan ShutdownTimeout { get; set; } = TimeSpan.FromSeconds(5);
 
+    /// <summary>Serve <c>/metrics</c> to callers at any address; otherwise only to this machine (loopback).</summary>
+    public bool MetricsFromAnyAddress { get; set; }
+
+    /// <summary>Refusals of one cause and source logged one by one per <see cref="RefusalInterval"/>; the rest go into one summary line.</summary>
+    public int RefusalLinesPerInterval { get; set; } = 3;
+
+    /// <summary>The interval of <see cref="RefusalLinesPerInterval"/>.</summary>
+    public TimeSpan RefusalInterval { get; set; } = TimeSpan.FromMinutes(1);
+
     /// <summary>The clock of tickets, tokens, bans and rate limits.</summary>
     public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
 
@@ -70,6 +79,8 @@ public sealed class BackendOptions
         if (LoginRateWindow <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(LoginRateWindow), "The login rate window must be positive.");
         if (MaxRequestBodyBytes < 1024) throw new ArgumentOutOfRangeException(nameof(MaxRequestBodyBytes), "The body limit must be at least 1024 bytes.");
         if (MaxConcurrentConnections < 1) throw new ArgumentOutOfRangeException(nameof(MaxConcurrentConnections), "At least one connection must be allowed.");
+        if (RefusalLinesPerInterval < 0) throw new ArgumentOutOfRangeException(nameof(RefusalLinesPerInterval), "The refusal lines cannot be negative.");
+        if (RefusalInterval <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(RefusalInterval), "The refusal interval must be positive.");
         ArgumentNullException.ThrowIfNull(TimeProvider);
         ArgumentNullException.ThrowIfNull(TitleData);
     }

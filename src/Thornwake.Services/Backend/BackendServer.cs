@@ -12,6 +12,7 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Thornwake.Backend;
+using Thornwake.Services.Common;
 
 namespace Thornwake.Services.Backend;
 
@@ -34,14 +35,17 @@ public sealed partial class BackendServer : IAsyncDisposable
     readonly ILogger _log;
     readonly Lock _titleDataGate = new();
     volatile Dictionary<string, string> _titleData;
-    long _logins, _created, _refused, _rateLimited, _badRequests;
+    long _logins, _created, _refused, _refusedBanned, _bannedLogins, _rateLimited, _badRequests, _unauthenticated;
     int _stopped;
+    readonly RefusalSummary _refusals;
+    ITimer? _refusalFlush;
 
     BackendServer(WebApplication app, BackendStore store, BackendOptions options, byte[] tokenSecret, Dictionary<string, string> titleData, ILogger log)
     {
         _app = app; _store = store; _options = options; _tokenSecret = tokenSecret; _titleData = titleData; _log = log;
         _clock = options.TimeProvider;
         _limiter = new LoginRateLimiter(options.LoginRateLimit, options.LoginRateWindow, _clock);
+        _refusals = new RefusalSummary(log, _clock, options.RefusalLinesPerInterval, options.RefusalInterval);
         BaseAddress = new Uri("http://127.0.0.1/");
     }
 
@@ -53,7 +57,7 @@ public sealed partial class BackendServer : IAsyncDisposable
 
     public string TitleId => _options.TitleId;
 
-    /// <summary>The relay token signing secret, for a relay in the same process (<see cref="NetworkToken.Verify"/>).</summary>
+    /// <summary>The relay token signing secret, for a relay in the same process (<see cref="NetworkToken"/>.Verify).</summary>
     public ReadOnlyMemory<byte> TokenSecret => _tokenSecret;
 
     /// <summary>The database, for host operations beyond those below.</summary>
@@ -62,6 +66,21 @@ public sealed partial class BackendServer : IAsyncDisposable
     public BackendStatistics Statistics => new(
         Interlocked.Read(ref _logins), Interlocked.Read(ref _created), Interlocked.Read(ref _refused),
         Interlocked.Read(ref _rateLimited), Interlocked.Read(ref _badRequests));
+
+    /// <summary>Writes the figures of whatever else this process hosts (the relay) into <c>/metrics</c>; called on a request's thread.</summary>
+    public Action<MetricsText>? MoreMetrics { get; set; }
+
+    /// <summary>Whether what else this process hosts is healthy, for <c>/healthz</c>; null counts as healthy.</summary>
+    public Func<bool>? HealthCheck { get; set; }
+
+    /// <summary>The metrics address (Prometheus text format).</summary>
+    public Uri MetricsAddress => new(BaseAddress, MetricsPath);
+
+    /// <summary>The health address for a process supervisor: 200 "ok" while everything runs, else 503.</summary>
+    public Uri HealthAddress => new(BaseAddress, HealthzPath);
+
+    public const string MetricsPath = "metrics";
+    public const string HealthzPath = "healthz";
 
     /// <summary>The title data served now.</summary>
     public IReadOnlyDictionary<string, string> TitleData => _titleData;
@@ -135,6 +154,8 @@ public sealed partial class BackendServer : IAsyncDisposable
             server.MapEndpoints();
             await app.StartAsync(cancellationToken);
             server.BaseAddress = ResolveBaseAddress(app, bind);
+            // Summaries of refusals are written when their interval ends, also when no refusal follows.
+            server._refusalFlush = server._clock.CreateTimer(_ => server._refusals.Flush(), null, options.RefusalInterval, options.RefusalInterval);
             Log.Started(log, server.BaseAddress.ToString(), options.TitleId, dataDir);
             return server;
         }
@@ -150,6 +171,7 @@ public sealed partial class BackendServer : IAsyncDisposable
     public async Task StopAsync(CancellationToken cancellationToken = default)
     {
         if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
+        if (_refusalFlush is not null) await _refusalFlush.DisposeAsync();
         try
         {
             await _app.StopAsync(cancellationToken);
@@ -158,6 +180,7 @@ public sealed partial class BackendServer : IAsyncDisposable
         {
             await _app.DisposeAsync();
             _store.Dispose();
+            _refusals.Flush(force: true);
             Log.Stopped(_log, BaseAddress.ToString());
         }
     }
@@ -195,6 +218,8 @@ public sealed partial class BackendServer : IAsyncDisposable
         _app.MapPost("/" + BackendProtocol.DisplayNamePath, (RequestDelegate)DisplayNameAsync);
         _app.MapGet("/" + BackendProtocol.HealthPath, (RequestDelegate)(ctx =>
             WriteAsync(ctx, StatusCodes.Status200OK, new HealthResponse("ok", _options.TitleId), BackendJsonContext.Default.HealthResponse)));
+        _app.MapGet("/" + MetricsPath, (RequestDelegate)MetricsAsync);
+        _app.MapGet("/" + HealthzPath, (RequestDelegate)HealthzAsync);
         _app.MapFallback((RequestDelegate)(ctx =>
             WriteErrorAsync(ctx, StatusCodes.Status404NotFound, BackendErrorCodes.NotFound, "No such operation")));
     }
@@ -230,7 +255,8 @@ public sealed partial class BackendServer : IAsyncDisposable
         {
             Interlocked.Increment(ref _rateLimited);
             int seconds = Math.Max(1, (int)Math.Ceiling(retryAfter.TotalSeconds));
-            Log.RateLimited(_log, LoginRateLimiter.PartitionKey(remote));
+            string network = LoginRateLimiter.PartitionKey(remote);
+            if (_refusals.ShouldLog("rate-limited login", network)) Log.RateLimited(_log, network);
             ctx.Response.Headers.RetryAfter = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
             await WriteErrorAsync(ctx, StatusCodes.Status429TooManyRequests, BackendErrorCodes.TooManyRequests,
                 "Too many sign-in attempts; try again shortly",
@@ -269,7 +295,9 @@ public sealed partial class BackendServer : IAsyncDisposable
                 break;
             case BackendStore.LoginOutcome.Banned b:
                 Interlocked.Increment(ref _refused);
-                Log.BannedLogin(_log, b.AccountId);
+                Interlocked.Increment(ref _refusedBanned);
+                Interlocked.Increment(ref _bannedLogins);
+                if (_refusals.ShouldLog("banned login", b.AccountId)) Log.BannedLogin(_log, b.AccountId);
                 await WriteBannedAsync(ctx, b.Details);
                 break;
             default:
@@ -296,7 +324,7 @@ public sealed partial class BackendServer : IAsyncDisposable
             return;
         }
         var expires = _clock.GetUtcNow() + _options.NetworkTokenLifetime;
-        string token = NetworkToken.Create(_tokenSecret, account.AccountId, expires);
+        string token = NetworkToken.Create(_tokenSecret, account.AccountId, expires, account.DisplayName);
         await WriteAsync(ctx, StatusCodes.Status200OK,
             new NetworkTokenResponse(token, DateTimeOffset.FromUnixTimeSeconds(expires.ToUnixTimeSeconds())),
             BackendJsonContext.Default.NetworkTokenResponse);
@@ -348,10 +376,67 @@ public sealed partial class BackendServer : IAsyncDisposable
             case BackendStore.NameOutcome.Taken:
                 await WriteErrorAsync(ctx, StatusCodes.Status409Conflict, BackendErrorCodes.DisplayNameTaken, DisplayNameRules.Taken);
                 break;
+            case BackendStore.NameOutcome.LooksTaken:
+                await WriteErrorAsync(ctx, StatusCodes.Status409Conflict, BackendErrorCodes.DisplayNameTaken, DisplayNameRules.LooksTaken);
+                break;
             default:
                 await WriteErrorAsync(ctx, StatusCodes.Status401Unauthorized, BackendErrorCodes.NotAuthenticated, SessionInvalidMessage);
                 break;
         }
+    }
+
+    // ---- metrics and health ----
+
+    /// <summary>Whether a caller at <paramref name="remote"/> may read the metrics: loopback only, unless any address is allowed.</summary>
+    internal static bool MetricsAllowed(IPAddress? remote, bool anyAddress)
+        => anyAddress || (remote is not null && IPAddress.IsLoopback(remote.IsIPv4MappedToIPv6 ? remote.MapToIPv4() : remote));
+
+    async Task MetricsAsync(HttpContext ctx)
+    {
+        if (!MetricsAllowed(ctx.Connection.RemoteIpAddress, _options.MetricsFromAnyAddress))
+        {
+            await WriteTextAsync(ctx, StatusCodes.Status403Forbidden, "text/plain; charset=utf-8", "metrics are served to this machine only\n");
+            return;
+        }
+        var m = new MetricsText();
+        var s = Statistics;
+        long banned = Interlocked.Read(ref _bannedLogins);
+        long unknownDevice = Math.Max(0, s.RefusedLogins - Interlocked.Read(ref _refusedBanned));
+        m.Counter("thornwake_backend_logins_total", "Device logins that succeeded.", s.Logins)
+         .Counter("thornwake_backend_accounts_created_total", "Accounts created by device logins.", s.AccountsCreated)
+         .Counter("thornwake_backend_refusals_total", "Requests the backend refused, by cause.", banned, ("cause", "banned"))
+         .Counter("thornwake_backend_refusals_total", "", unknownDevice, ("cause", "unknown_device"))
+         .Counter("thornwake_backend_refusals_total", "", s.RateLimited, ("cause", "rate_limited"))
+         .Counter("thornwake_backend_refusals_total", "", s.BadRequests, ("cause", "bad_request"))
+         .Counter("thornwake_backend_refusals_total", "", Interlocked.Read(ref _unauthenticated), ("cause", "not_authenticated"))
+         .Counter("thornwake_log_refusals_not_logged_total", "Refusals only counted in the log's summaries.", _refusals.Suppressed);
+        MoreMetrics?.Invoke(m);
+        m.Gauge("process_resident_memory_bytes", "Resident memory of the process.", Environment.WorkingSet)
+         .Gauge("dotnet_gc_heap_bytes", "Bytes on the managed heap.", GC.GetTotalMemory(false))
+         .Counter("dotnet_gc_allocated_bytes_total", "Bytes allocated on the managed heap since the start.", GC.GetTotalAllocatedBytes());
+        await WriteTextAsync(ctx, StatusCodes.Status200OK, MetricsText.ContentType, m.ToString());
+    }
+
+    Task HealthzAsync(HttpContext ctx)
+    {
+        bool healthy = Volatile.Read(ref _stopped) == 0 && (HealthCheck?.Invoke() ?? true);
+        return WriteTextAsync(ctx, healthy ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable,
+            "text/plain; charset=utf-8", healthy ? "ok\n" : "unhealthy\n");
+    }
+
+    static async Task WriteTextAsync(HttpContext ctx, int status, string contentType, string text)
+    {
+        if (ctx.Response.HasStarted) return;
+        byte[] bytes = System.Text.Encoding.UTF8.GetBytes(text);
+        ctx.Response.StatusCode = status;
+        ctx.Response.ContentType = contentType;
+        ctx.Response.ContentLength = bytes.Length;
+        ctx.Response.Headers.CacheControl = "no-store";
+        try
+        {
+            await ctx.Response.Body.WriteAsync(bytes, ctx.RequestAborted);
+        }
+        catch (Exception e) when (e is IOException or OperationCanceledException) { } // the client went away
     }
 
     const string SessionInvalidMessage = "Your session has expired; restart the game to sign in again";
@@ -364,6 +449,7 @@ public sealed partial class BackendServer : IAsyncDisposable
         string? ticket = header is not null && header.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) ? header[prefix.Length..].Trim() : null;
         if (string.IsNullOrEmpty(ticket) || ticket.Length > 128)
         {
+            Interlocked.Increment(ref _unauthenticated);
             await WriteErrorAsync(ctx, StatusCodes.Status401Unauthorized, BackendErrorCodes.NotAuthenticated, SessionInvalidMessage);
             return null;
         }
@@ -372,9 +458,11 @@ public sealed partial class BackendServer : IAsyncDisposable
             case BackendStore.AuthOutcome.Valid valid:
                 return valid;
             case BackendStore.AuthOutcome.Banned banned:
+                Interlocked.Increment(ref _bannedLogins);
                 await WriteBannedAsync(ctx, banned.Details);
                 return null;
             default:
+                Interlocked.Increment(ref _unauthenticated);
                 await WriteErrorAsync(ctx, StatusCodes.Status401Unauthorized, BackendErrorCodes.NotAuthenticated, SessionInvalidMessage);
                 return null;
         }

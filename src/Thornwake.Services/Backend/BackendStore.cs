@@ -21,10 +21,11 @@ public sealed record AccountRecord(string AccountId, string TitleId, string? Dis
 public sealed partial class BackendStore : IDisposable
 {
     public const string DatabaseFileName = "backend.db";
-    const int SchemaVersion = 1;
+    const int SchemaVersion = 2;
     /// <summary>Live tickets kept per account; a login beyond this drops the oldest.</summary>
     const int MaxSessionsPerAccount = 16;
-    internal const int MaxBanReasonLength = 200;
+    /// <summary>The longest ban reason, in UTF-16 units.</summary>
+    public const int MaxBanReasonLength = 200;
 
     readonly SqliteConnection _db;
     readonly byte[] _deviceKey;
@@ -73,8 +74,45 @@ public sealed partial class BackendStore : IDisposable
         long version = Scalar<long>(db, "PRAGMA user_version;");
         if (version > SchemaVersion)
             throw new InvalidDataException($"The backend database was written by a newer version (schema {version}, this build knows {SchemaVersion}).");
-        if (version == SchemaVersion) return;
+        if (version == SchemaVersion)
+        {
+            FillSkeletons(db);
+            return;
+        }
         using var tx = db.BeginTransaction();
+        if (version < 1) CreateVersion1(db, tx);
+        if (version < 2)
+        {
+            // The look of each display name, beside its case-folded key: names that look alike collide.
+            Execute(db, """
+                ALTER TABLE accounts ADD COLUMN display_name_skeleton TEXT;
+                CREATE INDEX IF NOT EXISTS accounts_display_name_skeleton
+                    ON accounts (title_id, display_name_skeleton) WHERE display_name_skeleton IS NOT NULL;
+                """, tx);
+        }
+        Execute(db, $"PRAGMA user_version = {SchemaVersion};", tx);
+        tx.Commit();
+        FillSkeletons(db);
+    }
+
+    /// <summary>Gives every display name without a skeleton (rows from before skeletons were kept) its skeleton.</summary>
+    static void FillSkeletons(SqliteConnection db)
+    {
+        var missing = new List<(string Id, string Name)>();
+        using (var cmd = Command(db, "SELECT id, display_name FROM accounts WHERE display_name IS NOT NULL AND display_name_skeleton IS NULL;", null))
+        using (var reader = cmd.ExecuteReader())
+        {
+            while (reader.Read()) missing.Add((reader.GetString(0), reader.GetString(1)));
+        }
+        if (missing.Count == 0) return;
+        using var tx = db.BeginTransaction();
+        foreach (var (id, name) in missing)
+            Execute(db, "UPDATE accounts SET display_name_skeleton = $s WHERE id = $a;", tx, ("$s", DisplayNameRules.Skeleton(name)), ("$a", id));
+        tx.Commit();
+    }
+
+    static void CreateVersion1(SqliteConnection db, SqliteTransaction tx)
+    {
         Execute(db, """
             CREATE TABLE IF NOT EXISTS accounts (
                 id TEXT PRIMARY KEY,
@@ -110,8 +148,6 @@ public sealed partial class BackendStore : IDisposable
                 expires_utc INTEGER NOT NULL);
             CREATE INDEX IF NOT EXISTS bans_account ON bans (account_id);
             """, tx);
-        Execute(db, $"PRAGMA user_version = {SchemaVersion};", tx);
-        tx.Commit();
     }
 
     public void Dispose()
@@ -199,7 +235,7 @@ public sealed partial class BackendStore : IDisposable
 
     internal abstract record AuthOutcome
     {
-        public sealed record Valid(string AccountId, string TitleId) : AuthOutcome;
+        public sealed record Valid(string AccountId, string TitleId, string? DisplayName) : AuthOutcome;
         public sealed record Invalid : AuthOutcome;
         public sealed record Banned(string AccountId, Dictionary<string, List<string>> Details) : AuthOutcome;
     }
@@ -211,39 +247,45 @@ public sealed partial class BackendStore : IDisposable
         lock (_gate)
         {
             using var cmd = Command(_db, """
-                SELECT s.account_id, a.title_id FROM sessions s JOIN accounts a ON a.id = s.account_id
+                SELECT s.account_id, a.title_id, a.display_name FROM sessions s JOIN accounts a ON a.id = s.account_id
                 WHERE s.ticket_hash = $h AND s.expires_utc > $now;
                 """, null, ("$h", HashTicket(ticket)), ("$now", now));
             string accountId, titleId;
+            string? displayName;
             using (var reader = cmd.ExecuteReader())
             {
                 if (!reader.Read()) return new AuthOutcome.Invalid();
                 accountId = reader.GetString(0);
                 titleId = reader.GetString(1);
+                displayName = reader.IsDBNull(2) ? null : reader.GetString(2);
             }
             var details = ActiveBanDetails(accountId, now, null);
-            return details.Count > 0 ? new AuthOutcome.Banned(accountId, details) : new AuthOutcome.Valid(accountId, titleId);
+            return details.Count > 0 ? new AuthOutcome.Banned(accountId, details) : new AuthOutcome.Valid(accountId, titleId, displayName);
         }
     }
 
     // ---- display names ----
 
-    internal enum NameOutcome { Set, Taken, NoAccount }
+    internal enum NameOutcome { Set, Taken, LooksTaken, NoAccount }
 
     internal NameOutcome SetDisplayName(string accountId, string titleId, string displayName)
     {
         string key = DisplayNameRules.Key(displayName);
+        string skeleton = DisplayNameRules.Skeleton(displayName);
         lock (_gate)
         {
             using var tx = _db.BeginTransaction(deferred: false);
             var holder = Scalar<string?>(_db, "SELECT id FROM accounts WHERE title_id = $t AND display_name_key = $k;", tx,
                 ("$t", titleId), ("$k", key));
             if (holder is not null && holder != accountId) return NameOutcome.Taken;
+            var lookAlike = Scalar<string?>(_db, "SELECT id FROM accounts WHERE title_id = $t AND display_name_skeleton = $s AND id <> $a LIMIT 1;", tx,
+                ("$t", titleId), ("$s", skeleton), ("$a", accountId));
+            if (lookAlike is not null) return NameOutcome.LooksTaken;
             int changed;
             try
             {
-                changed = Execute(_db, "UPDATE accounts SET display_name = $n, display_name_key = $k WHERE id = $a;", tx,
-                    ("$n", displayName), ("$k", key), ("$a", accountId));
+                changed = Execute(_db, "UPDATE accounts SET display_name = $n, display_name_key = $k, display_name_skeleton = $s WHERE id = $a;", tx,
+                    ("$n", displayName), ("$k", key), ("$s", skeleton), ("$a", accountId));
             }
             catch (SqliteException e) when (e.SqliteErrorCode == 19) { return NameOutcome.Taken; }
             if (changed == 0) return NameOutcome.NoAccount;

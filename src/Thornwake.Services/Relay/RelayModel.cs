@@ -14,6 +14,8 @@ sealed class Peer(int id, string remote, long connectedAt)
     public PeerState State = PeerState.Handshake;
 
     public string AppId = "", GameVersion = "", UserId = "", Nickname = "";
+    /// <summary>The nickname came from the relay token (the account's display name); the client cannot change it.</summary>
+    public bool NicknameStamped;
     public Space? Space;
     public Lobby? Lobby;
     public Room? Room;
@@ -75,6 +77,8 @@ sealed class NetObject(int creator, int[] viewIds, byte[] body)
     /// <summary>Buffered calls addressed to this object's views.</summary>
     public int Buffered;
     public int RootView => ViewIds[0];
+    /// <summary>Owned by the room (<see cref="Protocol.RoomOwner"/>): controlled by the master client, kept when players leave.</summary>
+    public bool IsRoomObject => Owner == Protocol.RoomOwner;
 }
 
 /// <summary>What a room replays to a client that joins later, in the order it happened.</summary>
@@ -85,6 +89,8 @@ sealed class CacheEntry
     public byte[]? Message;             // the RpcIn (or scene DestroyIn) message as forwarded
     /// <summary>A scene view's destruction: kept until the scene changes, whoever sent it.</summary>
     public bool SceneDestroy;
+    /// <summary>A buffered call the master client made on a room object: it stays when its sender leaves.</summary>
+    public bool ByMasterOnRoomObject;
 }
 
 sealed class Room(Space space, Lobby lobby, string name, long order)

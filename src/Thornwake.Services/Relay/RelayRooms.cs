@@ -270,12 +270,12 @@ public sealed partial class RelayServer
         Counters.Players--;
         int actor = member.Actor;
 
-        // Buffered calls the leaver sent, then the objects it owns.
+        // Buffered calls the leaver sent (but those it made as master on room objects), then the objects it owns.
         for (var node = room.Cache.First; node is not null;)
         {
             var next = node.Next;
             var e = node.Value;
-            if (e.Object is null && !e.SceneDestroy && e.Sender == actor)
+            if (e.Object is null && !e.SceneDestroy && e.Sender == actor && !OutlivesSender(room, e))
             {
                 room.Cache.Remove(node);
                 if (room.Views.TryGetValue(e.ViewId, out var o)) o.Buffered--;
@@ -326,6 +326,10 @@ public sealed partial class RelayServer
         }
         Changed(room);
     }
+
+    /// <summary>A call the master made on an object that still belongs to the room is the room's, not its sender's.</summary>
+    static bool OutlivesSender(Room room, CacheEntry e)
+        => e.ByMasterOnRoomObject && room.Views.TryGetValue(e.ViewId, out var o) && o.IsRoomObject;
 
     void RemoveObject(Room room, NetObject o)
     {
@@ -387,7 +391,7 @@ public sealed partial class RelayServer
 
     void OnSetPlayer(Peer p, PlayerChangeMsg msg)
     {
-        string? nick = msg.Nickname is null ? null : CleanName(msg.Nickname);
+        string? nick = msg.Nickname is null || p.NicknameStamped ? null : CleanName(msg.Nickname);
         if (nick is not null) p.Nickname = nick;
         var member = p.Member;
         if (member is null) return;

@@ -241,6 +241,7 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
             case MsgType.State: OnState(p, body, delivery); break;
             case MsgType.Event: OnEvent(p, body, delivery); break;
             case MsgType.Instantiate: OnInstantiate(p, body); break;
+            case MsgType.InstantiateRoom: OnInstantiate(p, body, roomOwned: true); break;
             case MsgType.Destroy: OnDestroy(p, IntsMsg.Read1(body)); break;
             case MsgType.TransferOwnership: { var (v, o) = IntsMsg.Read2(body); OnTransfer(p, v, o); break; }
             case MsgType.LoadScene: OnLoadScene(p, IntsMsg.Read1(body)); break;
@@ -283,6 +284,8 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
             else if (kv.Key == "token") token = kv.Value;
         }
         string userId;
+        string? tokenName = null;
+        bool signed = false;
         if (_options.TokenSecret is { Length: > 0 } secret && !(_options.AllowAnonymous && token is null))
         {
             if (hello.AuthType != AuthType.Custom || token is null)
@@ -290,7 +293,7 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
                 Refuse(p, DisconnectCause.InvalidAuthentication, "No authentication token.");
                 return;
             }
-            var verdict = NetworkToken.Verify(secret, token, _time.GetUtcNow(), out string account);
+            var verdict = NetworkToken.Verify(secret, token, _time.GetUtcNow(), out string account, out tokenName);
             switch (verdict)
             {
                 case NetworkToken.Verdict.Valid: break;
@@ -307,6 +310,7 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
                 return;
             }
             userId = account;
+            signed = true;
         }
         else
         {
@@ -317,13 +321,16 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
         p.AppId = hello.AppId;
         p.GameVersion = hello.GameVersion;
         p.UserId = userId;
-        p.Nickname = CleanName(hello.Nickname);
+        // Identity: a signed-in player goes by the account's display name from the token, never by
+        // a name of its own choosing; only anonymous (development) clients name themselves.
+        p.NicknameStamped = signed;
+        p.Nickname = signed ? NetworkToken.RoomNickname(userId, tokenName) : CleanName(hello.Nickname);
         var key = (hello.AppId, hello.GameVersion);
         if (!_spaces.TryGetValue(key, out var space)) _spaces[key] = space = new Space(hello.AppId, hello.GameVersion);
         p.Space = space;
         space.Peers++;
         _msg.Clear();
-        new WelcomeMsg(userId, Protocol.Version).Write(_msg);
+        new WelcomeMsg(userId, Protocol.Version, p.NicknameStamped ? p.Nickname : null).Write(_msg);
         Append(p, Delivery.Reliable, _msg.WrittenSpan);
         _log.LogInformation("Connection {Connection} authenticated as {User} (version {Version})", p.Id, userId, hello.GameVersion);
     }

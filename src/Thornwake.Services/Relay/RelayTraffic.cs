@@ -53,8 +53,12 @@ public sealed partial class RelayServer
             case RpcTarget.OthersBuffered:
                 if (!CacheFull(p, room, MsgType.Rpc))
                 {
-                    room.Cache.AddLast(new CacheEntry { Sender = sender.Actor, ViewId = viewId, Message = msg.ToArray() });
-                    if (room.Views.TryGetValue(viewId, out var obj)) obj.Buffered++;
+                    var entry = room.Cache.AddLast(new CacheEntry { Sender = sender.Actor, ViewId = viewId, Message = msg.ToArray() }).Value;
+                    if (room.Views.TryGetValue(viewId, out var obj))
+                    {
+                        obj.Buffered++;
+                        entry.ByMasterOnRoomObject = obj.IsRoomObject && sender.Actor == room.Master;
+                    }
                 }
                 Broadcast(room, msg, Delivery.Reliable, target == RpcTarget.AllBuffered ? null : sender);
                 break;
@@ -102,7 +106,7 @@ public sealed partial class RelayServer
         int actor = p.Member!.Actor;
         bool allowed = Protocol.IsSceneView(viewId)
             ? actor == room.Master
-            : room.Views.TryGetValue(viewId, out var obj) && obj.Owner == actor;
+            : room.Views.TryGetValue(viewId, out var obj) && (obj.IsRoomObject ? actor == room.Master : obj.Owner == actor);
         if (!allowed)
         {
             // Not the owner (or a view destroyed a moment ago): dropped, never forwarded.
@@ -114,7 +118,8 @@ public sealed partial class RelayServer
         Broadcast(room, _scratch.WrittenSpan, delivery, p.Member);
     }
 
-    void OnInstantiate(Peer p, ReadOnlySpan<byte> body)
+    /// <summary>Instantiate, or (<paramref name="roomOwned"/>) InstantiateRoom: an object the room owns, made by the master client only.</summary>
+    void OnInstantiate(Peer p, ReadOnlySpan<byte> body, bool roomOwned = false)
     {
         var r = new WireReader(body);
         var msg = InstantiateMsg.ReadBody(ref r);
@@ -123,17 +128,24 @@ public sealed partial class RelayServer
         if (room is null) return;
         int actor = p.Member!.Actor;
         if (msg.Path.Length == 0) throw WireReader.Fail("empty path");
+        if (roomOwned && actor != room.Master)
+        {
+            SendFailure(p, MsgType.OperationRefused, (byte)MsgType.InstantiateRoom, ErrorCode.NotMasterClient, "Only the master client makes objects of the room.");
+            return;
+        }
+        var op = roomOwned ? MsgType.InstantiateRoom : MsgType.Instantiate;
         foreach (var id in msg.ViewIds)
         {
             if (Protocol.ActorOfView(id) != actor || id % Protocol.ViewIdsPerActor == 0 || room.Views.ContainsKey(id) || id <= 0)
             {
-                SendFailure(p, MsgType.OperationRefused, (byte)MsgType.Instantiate, ErrorCode.InvalidRequest, $"View id {id} is not free for actor {actor}.");
+                SendFailure(p, MsgType.OperationRefused, (byte)op, ErrorCode.InvalidRequest, $"View id {id} is not free for actor {actor}.");
                 return;
             }
         }
         if (msg.ViewIds.Distinct().Count() != msg.ViewIds.Length) throw WireReader.Fail("repeated view id");
-        if (CacheFull(p, room, MsgType.Instantiate)) return;
+        if (CacheFull(p, room, op)) return;
         var obj = new NetObject(actor, msg.ViewIds, body.ToArray());
+        if (roomOwned) obj.Owner = Protocol.RoomOwner;
         foreach (var id in msg.ViewIds) room.Views[id] = obj;
         obj.Node = room.Cache.AddLast(new CacheEntry { Object = obj, Sender = actor });
         _scratch.Clear();

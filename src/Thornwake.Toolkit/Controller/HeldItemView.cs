@@ -34,6 +34,10 @@ public class HeldItemView : Component
     ItemStack? _shown;
     Vector3 _sway;
     float _bobPhase, _bobWeight;
+    float _biteLength, _biteTime = -1f;
+
+    /// <summary>Where a bite brings the item, relative to its rest position (towards the mouth).</summary>
+    public Vector3 m_BiteOffset = new(-0.24f, 0.2f, -0.12f);
 
     /// <summary>Makes the model of a stack under the given parent; null shows nothing for it.</summary>
     public Func<ItemStack, Transform, GameObject?> ModelFactory { get; set; } = (stack, parent) => HeldItemModels.Build(stack.Definition, parent);
@@ -46,6 +50,17 @@ public class HeldItemView : Component
 
     /// <summary>True while a model is shown.</summary>
     public bool IsShowing => _model is not null && IsAlive(_model) && _model.ActiveSelf;
+
+    /// <summary>True while the model makes a bite (<see cref="PlayBite"/>).</summary>
+    public bool IsBiting => _biteTime >= 0f;
+
+    /// <summary>Brings the shown item to the mouth and back over <paramref name="seconds"/>.</summary>
+    public void PlayBite(float seconds)
+    {
+        if (seconds <= 0f) return;
+        _biteLength = seconds;
+        _biteTime = 0f;
+    }
 
     /// <summary>Offset of the model from its rest position this frame (sway and bob).</summary>
     public Vector3 CurrentOffset { get; private set; }
@@ -114,7 +129,15 @@ public class HeldItemView : Component
         float angle = _bobPhase * MathF.PI * 2f;
         var bob = new Vector3(MathF.Cos(angle) * m_BobWidth, -MathF.Abs(MathF.Sin(angle)) * m_BobHeight, 0f) * _bobWeight;
 
-        CurrentOffset = _sway + bob;
+        var bite = Vector3.Zero;
+        if (_biteTime >= 0f)
+        {
+            _biteTime += dt;
+            if (_biteTime >= _biteLength) _biteTime = -1f;
+            else bite = m_BiteOffset * MathF.Sin(MathF.PI * _biteTime / _biteLength);
+        }
+
+        CurrentOffset = _sway + bob + bite;
         _model!.Transform.LocalPosition = m_HoldPosition + CurrentOffset;
     }
 }

@@ -1,4 +1,36 @@
+using Microsoft.Extensions.Logging;
+using Thornwake.Engine;
+
 namespace Thornwake.Toolkit.Observables;
+
+/// <summary>The one-tryer rule shared by the attempts.</summary>
+static class Tryers
+{
+    public static bool Install<TD>(ref TD? slot, TD? tryer) where TD : Delegate
+    {
+        if (tryer is null || slot is null || slot.Equals(tryer))
+        {
+            slot = tryer;
+            return true;
+        }
+        ClientContext.CurrentOrNull?.Log.LogError("An attempt already has the tryer {Current}; the tryer {Refused} was refused", Describe(slot), Describe(tryer));
+        return false;
+    }
+
+    public static bool Release<TD>(ref TD? slot, TD tryer) where TD : Delegate
+    {
+        if (slot is null || !slot.Equals(tryer)) return false;
+        slot = null;
+        return true;
+    }
+
+    /// <summary>"Type.Method on 'object'" for a component's method, else "Type.Method".</summary>
+    public static string Describe(Delegate d)
+    {
+        string method = (d.Method.DeclaringType?.Name ?? "?") + "." + d.Method.Name;
+        return d.Target is Component { IsDestroyed: false } c ? $"{method} on '{c.GameObject.Name}'" : method;
+    }
+}
 
 /// <summary>
 /// Something a player (or the interface) asks for, decided by one tryer. Without a tryer
@@ -13,8 +45,15 @@ public sealed class PlayerAttempt
     public bool HasTryer => _tryer is not null;
     public int ListenerCount => _listeners.Count;
 
-    /// <summary>Installs the one tryer (replacing any previous one); null removes it.</summary>
-    public void SetTryer(Func<bool>? tryer) => _tryer = tryer;
+    /// <summary>
+    /// Installs the one tryer. While another tryer is installed a different one is refused (false,
+    /// and an error naming both) until its owner lets go; installing the same one again is fine.
+    /// Null removes the tryer: only its owner does that (or calls <see cref="ReleaseTryer"/>).
+    /// </summary>
+    public bool SetTryer(Func<bool>? tryer) => Tryers.Install(ref _tryer, tryer);
+
+    /// <summary>Removes <paramref name="tryer"/> when it is the installed one; another owner's tryer stays.</summary>
+    public bool ReleaseTryer(Func<bool> tryer) => Tryers.Release(ref _tryer, tryer);
 
     public void AddListener(Action listener) => _listeners.Add(listener);
     public bool RemoveListener(Action listener) => _listeners.Remove(listener);
@@ -42,8 +81,15 @@ public sealed class PlayerAttempt<T>
     public bool HasTryer => _tryer is not null;
     public int ListenerCount => _listeners.Count;
 
-    /// <summary>Installs the one tryer (replacing any previous one); null removes it.</summary>
-    public void SetTryer(Func<T, bool>? tryer) => _tryer = tryer;
+    /// <summary>
+    /// Installs the one tryer. While another tryer is installed a different one is refused (false,
+    /// and an error naming both) until its owner lets go; installing the same one again is fine.
+    /// Null removes the tryer: only its owner does that (or calls <see cref="ReleaseTryer"/>).
+    /// </summary>
+    public bool SetTryer(Func<T, bool>? tryer) => Tryers.Install(ref _tryer, tryer);
+
+    /// <summary>Removes <paramref name="tryer"/> when it is the installed one; another owner's tryer stays.</summary>
+    public bool ReleaseTryer(Func<T, bool> tryer) => Tryers.Release(ref _tryer, tryer);
 
     public void AddListener(Action<T> listener) => _listeners.Add(listener);
     public void AddListener(Action listener) => _listeners.Add(listener);
@@ -76,8 +122,15 @@ public sealed class PlayerAttempt<T1, T2>
     public bool HasTryer => _tryer is not null;
     public int ListenerCount => _listeners.Count;
 
-    /// <summary>Installs the one tryer (replacing any previous one); null removes it.</summary>
-    public void SetTryer(Func<T1, T2, bool>? tryer) => _tryer = tryer;
+    /// <summary>
+    /// Installs the one tryer. While another tryer is installed a different one is refused (false,
+    /// and an error naming both) until its owner lets go; installing the same one again is fine.
+    /// Null removes the tryer: only its owner does that (or calls <see cref="ReleaseTryer"/>).
+    /// </summary>
+    public bool SetTryer(Func<T1, T2, bool>? tryer) => Tryers.Install(ref _tryer, tryer);
+
+    /// <summary>Removes <paramref name="tryer"/> when it is the installed one; another owner's tryer stays.</summary>
+    public bool ReleaseTryer(Func<T1, T2, bool> tryer) => Tryers.Release(ref _tryer, tryer);
 
     public void AddListener(Action<T1, T2> listener) => _listeners.Add(listener);
     public void AddListener(Action listener) => _listeners.Add(listener);

@@ -34,7 +34,7 @@ public sealed class TimeOfDay : SceneSingleton<TimeOfDay>
     public float m_SunYaw = 30f;
     public float m_SunMaxIntensity = 1.15f;
     /// <summary>Light left at night (moonlight), as a sun intensity.</summary>
-    public float m_NightIntensity = 0.08f;
+    public float m_NightIntensity = 0.2f;
     /// <summary>The sun; when not set, a child object with a directional light is made.</summary>
     public Light? m_Sun;
     /// <summary>Write the sky, fog and ambient colours into the render registry.</summary>
@@ -45,7 +45,7 @@ public sealed class TimeOfDay : SceneSingleton<TimeOfDay>
     public Color m_NightSky = new(0.03f, 0.04f, 0.09f);
     public Color m_DayAmbient = new(0.42f, 0.44f, 0.48f);
     public Color m_TwilightAmbient = new(0.32f, 0.25f, 0.24f);
-    public Color m_NightAmbient = new(0.07f, 0.08f, 0.13f);
+    public Color m_NightAmbient = new(0.13f, 0.15f, 0.23f);
     public Color m_DayFog = new(0.66f, 0.75f, 0.85f);
     public Color m_TwilightFog = new(0.72f, 0.5f, 0.4f);
     public Color m_NightFog = new(0.04f, 0.05f, 0.1f);

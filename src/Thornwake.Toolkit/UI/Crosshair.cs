@@ -6,8 +6,8 @@ namespace Thornwake.Toolkit.UI;
 /// <summary>
 /// The dot in the middle of the screen. While the player's look ray
 /// (<see cref="PlayerEventHandler.RaycastData"/>) rests on a usable object the dot grows and
-/// takes the highlight colour, and the object's name (<see cref="IInteractableName"/>) shows
-/// under it when it has one.
+/// takes the highlight colour, and a prompt shows under it: the player's interact key and the
+/// object's name (<see cref="IInteractableName"/>), for example "E  Stone Hatchet".
 /// </summary>
 public sealed class Crosshair : PlayerWidget
 {
@@ -15,6 +15,7 @@ public sealed class Crosshair : PlayerWidget
     Image _dot = null!;
     Text _name = null!, _shadow = null!;
     RayHitInfo? _hit;
+    DesktopControls? _controls;
     float _grow; // 0 plain, 1 highlighted
     readonly Action<RayHitInfo?> _onRay;
 
@@ -23,8 +24,11 @@ public sealed class Crosshair : PlayerWidget
     /// <summary>The look ray rests on a usable object.</summary>
     public bool IsHighlighted { get; private set; }
 
-    /// <summary>The name shown under the dot, or null.</summary>
+    /// <summary>The name of the object looked at, or null.</summary>
     public string? TargetName { get; private set; }
+
+    /// <summary>The prompt shown under the dot ("E  Stone Hatchet"), or "" when nothing usable is looked at.</summary>
+    public string Prompt => _name.Value;
 
     /// <summary>The dot's size now, in canvas units (it moves towards its target size over a few frames).</summary>
     public float DotSize => _dot.RectTransform.SizeDelta.X;
@@ -78,13 +82,26 @@ public sealed class Crosshair : PlayerWidget
         if (hit is not null && hit.HitObject.IsDestroyed) hit = _hit = null;
         IsHighlighted = hit?.IsInteractable == true;
         TargetName = NameOf(hit);
-        string text = TargetName ?? "";
+        string text = TargetName is { } target ? PromptFor(target) : "";
         if (_name.Value != text)
         {
             _name.Value = text;
             _shadow.Value = text;
         }
     }
+
+    string PromptFor(string target)
+    {
+        var key = _controls is not null && IsAlive(_controls) ? _controls.Bindings[ControlAction.Interact] : KeyBindings.DefaultOf(ControlAction.Interact);
+        return key == Key.None ? target : KeyLabel(key) + "  " + target;
+    }
+
+    /// <summary>How a key is named in prompts: letters and digits as themselves, others by name.</summary>
+    public static string KeyLabel(Key key) => key switch
+    {
+        >= Key.Alpha0 and <= Key.Alpha9 => ((int)(key - Key.Alpha0)).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        _ => key.ToString(),
+    };
 
     protected override void LateUpdate()
     {
@@ -100,6 +117,7 @@ public sealed class Crosshair : PlayerWidget
 
     protected override void OnBind(PlayerEventHandler player)
     {
+        _controls = player.GetComponent<DesktopControls>();
         player.RaycastData.AddChangeListener(_onRay);
         OnRay(player.RaycastData.Get());
     }

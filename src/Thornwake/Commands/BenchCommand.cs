@@ -1,6 +1,7 @@
 using Thornwake.Backend;
+using Thornwake.Services;
 using Thornwake.Services.Backend;
-using Thornwake.Services.Relay;
+using Thornwake.Commands.Bench;
 
 namespace Thornwake.Commands;
 
@@ -18,7 +19,8 @@ public sealed class BenchCommand : ICommand
 
         Bot clients stream state at HZ and send bursts of remote calls through a relay: an
         in-process one on a free loopback port, or the one at --server (its token secret is
-        read from the services' data folder --data). A bare LiteNetLib echo of the same
+        read from the services' data folder --data; its counters from its metrics endpoint,
+        --metrics URL, by default port 7780 of the same host). A bare LiteNetLib echo of the same
         traffic runs as the baseline (--no-baseline skips it).
 
         The render benchmark draws 2,000 trees, 300 rocks and eight walking bodies in the
@@ -37,7 +39,7 @@ public sealed class BenchCommand : ICommand
         if (args[0] == "render") return RenderBench.Run(args[1..]);
         if (args[0] != "relay") throw new UsageException($"unknown benchmark '{args[0]}' (try: bench relay, bench render)");
         var o = new RelayBenchOptions();
-        string? data = null;
+        string? data = null, metrics = null;
         var r = new ArgReader(args[1..]);
         while (r.Next())
         {
@@ -46,6 +48,7 @@ public sealed class BenchCommand : ICommand
                 case "--help" or "-h": Console.WriteLine(Help); return 0;
                 case "--server": o = o with { Server = r.Value() }; break;
                 case "--data": data = r.Value(); break;
+                case "--metrics": metrics = r.Value(); break;
                 case "--rooms": o = o with { Rooms = r.Int(1, 10000) }; break;
                 case "--players": o = o with { Players = r.Int(1, 64) }; break;
                 case "--seconds": o = o with { Seconds = r.Double(0.5, 86400) }; break;
@@ -64,9 +67,26 @@ public sealed class BenchCommand : ICommand
         {
             // A relay elsewhere checks tokens signed with its services' secret.
             byte[] secret = BackendSecrets.LoadOrCreateTokenSecret(ServeCommand.DataFolder(data ?? ""));
-            o = o with { TokenFor = account => NetworkToken.Create(secret, account, DateTimeOffset.UtcNow.AddHours(2)) };
+            o = o with
+            {
+                TokenFor = account => NetworkToken.Create(secret, account, DateTimeOffset.UtcNow.AddHours(2)),
+                ServerCounters = ServerMetrics(metrics ?? DefaultMetricsAddress(o.Server)),
+            };
         }
         var result = RelayBench.Run(o, Console.Out);
         return result.Relay.LostReliable == 0 ? 0 : 1;
     }
+
+    /// <summary>The metrics endpoint of the services whose relay is at HOST:PORT: the backend's default port on that host.</summary>
+    static string DefaultMetricsAddress(string server)
+    {
+        int colon = server.LastIndexOf(':');
+        string host = colon > 0 ? server[..colon] : server;
+        return $"http://{host}:{BackendProtocol.DefaultPort}/metrics";
+    }
+
+    /// <summary>Reads the relay's totals from the services' metrics endpoint.</summary>
+    static Func<(long, long, long, long, long)> ServerMetrics(string address)
+        => Uri.TryCreate(address, UriKind.Absolute, out var uri) ? RelayMetricNames.Reader(uri, Console.Error)
+            : throw new UsageException($"--metrics needs an http address, not '{address}'");
 }

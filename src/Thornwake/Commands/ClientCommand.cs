@@ -143,7 +143,7 @@ public static class ClientCommand
               --frames N       stop after N frames
               --scene NAME     open a built-in scene: demo, bench, icons, map-day, map-night or inventory
               --scenario NAME  show a scripted screen on private services: menu, browser,
-                               create, password, solo, players, chat or roster
+                               create, password, solo, players, chat, roster, prompt, eat or map
                                (with --screenshot: saved once it is up)
               --screenshot F   save what the window shows after the last frame as PNG F
                                (after 120 frames unless --frames says otherwise)
@@ -239,7 +239,7 @@ public sealed class GameSession : IDisposable
         {
             GameScenes.RegisterAll(ctx);
             var backend = new BackendClient(ServiceSettings.BackendAddress(ctx.Settings), ctx.Loggers.CreateLogger("Thornwake.Backend"));
-            GameServices.Install(ctx, backend, ServiceSettings.Net(ctx.Settings));
+            GameServices.Install(ctx, backend, ClientNetwork.Settings(ctx.Settings));
         });
         return new GameSession(ctx, embedded);
     }

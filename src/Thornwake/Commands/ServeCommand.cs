@@ -23,6 +23,7 @@ public sealed class ServeCommand : ICommand
     public static readonly Setting<string> DataDir = Setting.String("serve.data", "", "serve", "folder of the services' data (empty: the user's data folder/services)");
     public static readonly Setting<int> MaxRooms = Setting.Int("serve.maxRooms", 2000, "serve", 1, 100000, "most rooms open at once");
     public static readonly Setting<string> TitleFile = Setting.String("serve.titleData", "", "serve", "JSON file of title data (an object of strings)");
+    public static readonly Setting<bool> MetricsAnyAddress = Setting.Bool("serve.metricsAnyAddress", false, "serve", "serve /metrics to every address (default: this machine only)");
     public static readonly Setting<int> CounterSeconds = Setting.Int("serve.counterSeconds", 60, "serve", 0, 86400, "seconds between counter lines (0: only at stop)");
 
     const string Help = """
@@ -39,6 +40,7 @@ public sealed class ServeCommand : ICommand
           --title KEY=VALUE    title data entry, e.g. --title version=2 (repeatable)
           --title-file FILE    JSON object of title data
           --max-rooms N        most rooms open at once (default 2000)
+          --metrics-any        serve /metrics to every address (default: loopback callers only)
           --config FILE        settings file of "name = value" lines (serve.bind, serve.relayPort, ...)
           --set NAME=VALUE     any setting
         """;
@@ -61,6 +63,7 @@ public sealed class ServeCommand : ICommand
                 case "--backend-port": overrides.Add(new(BackendPort.Name, r.Value())); break;
                 case "--data": overrides.Add(new(DataDir.Name, r.Value())); break;
                 case "--max-rooms": overrides.Add(new(MaxRooms.Name, r.Value())); break;
+                case "--metrics-any": overrides.Add(new(MetricsAnyAddress.Name, "true")); break;
                 case "--title-file": overrides.Add(new(TitleFile.Name, r.Value())); break;
                 case "--title": var kv = r.Pair(); title[kv.Key] = kv.Value; break;
                 case "--config": config = r.Value(); break;
@@ -90,6 +93,8 @@ public sealed class ServeCommand : ICommand
             TitleData = title,
             TitleDataFile = settings.Get(TitleFile) is { Length: > 0 } f ? f : null,
         };
+        bool metricsAnywhere = settings.Get(MetricsAnyAddress);
+        options.ConfigureBackend = b => b.MetricsFromAnyAddress = metricsAnywhere;
 
         ServicesHost host;
         try { host = ServicesHost.StartAsync(options, loggers).GetAwaiter().GetResult(); }
@@ -106,6 +111,8 @@ public sealed class ServeCommand : ICommand
         Console.WriteLine($"Thornwake services running (data in {dataDir})");
         Console.WriteLine($"  relay    udp://{options.BindAddress}:{host.RelayPort}");
         Console.WriteLine($"  backend  {host.BackendAddress}");
+        Console.WriteLine($"  metrics  {host.MetricsAddress}{(metricsAnywhere ? "" : " (this machine only)")}");
+        Console.WriteLine($"  health   {host.HealthAddress}");
         Console.WriteLine("Press Ctrl+C to stop.");
         int every = settings.Get(CounterSeconds);
         while (!stop.Wait(every > 0 ? TimeSpan.FromSeconds(every) : TimeSpan.FromHours(1)))
@@ -138,17 +145,27 @@ public sealed class ServeCommand : ICommand
                 default: throw r.Unknown();
             }
         }
-        using var store = BackendStore.Open(DataFolder(data));
         if (!ban)
         {
-            Console.WriteLine($"{store.LiftBans(account)} ban(s) lifted for {account}");
+            using var unbanStore = BackendStore.Open(DataFolder(data));
+            Console.WriteLine($"{unbanStore.LiftBans(account)} ban(s) lifted for {account}");
             return 0;
         }
+        // Every check of the arguments comes before the database is opened, so a bad ban ends in a usage error.
         if (string.IsNullOrWhiteSpace(reason)) throw new UsageException("serve ban needs --reason TEXT");
+        if (reason.Length > BackendStore.MaxBanReasonLength)
+            throw new UsageException($"serve ban: the reason must be at most {BackendStore.MaxBanReasonLength} characters (it has {reason.Length})");
         if (until is null || !DateTime.TryParseExact(until, "yyyy-MM-ddTHH:mm:ss", CultureInfo.InvariantCulture,
                 DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var expiry))
             throw new UsageException("serve ban needs --until yyyy-MM-ddTHH:mm:ss (UTC)");
-        if (!store.BanAccount(account, reason, new DateTimeOffset(expiry, TimeSpan.Zero)))
+        var expiresUtc = new DateTimeOffset(expiry, TimeSpan.Zero);
+        if (expiresUtc <= DateTimeOffset.UtcNow)
+            throw new UsageException($"serve ban: the expiry {until} UTC has already passed; give a time in the future");
+        using var store = BackendStore.Open(DataFolder(data));
+        bool banned;
+        try { banned = store.BanAccount(account, reason, expiresUtc); }
+        catch (ArgumentException e) { throw new UsageException("serve ban: " + e.Message); }
+        if (!banned)
         {
             Console.Error.WriteLine($"thornwake serve: no account {account}");
             return 1;

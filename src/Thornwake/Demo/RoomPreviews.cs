@@ -1,6 +1,7 @@
 using System.Numerics;
 using Thornwake.Engine;
 using Thornwake.Game.Inventory;
+using Thornwake.Game.Lobby;
 using Thornwake.Game.Room;
 using Thornwake.Game.Scenes.Map;
 using Thornwake.Game.Scenes;
@@ -12,7 +13,7 @@ using Thornwake.Toolkit;
 namespace Thornwake.Demo;
 
 /// <summary>
-/// The map room as a solo player has it (an offline room: the game controller spawns the
+/// The map room as a solo player has it (a room of one on the solo relay: the game controller spawns the
 /// avatar and wires the inventory, hotbar and save to it), brought to a moment worth a
 /// picture by driving the game's own operations and stepping the frames in advance:
 /// <c>equipment</c> (the inventory window open over the map, armour worn, items in the main
@@ -35,20 +36,25 @@ public static class RoomPreviews
         return true;
     }
 
-    /// <summary>An offline room on the map with the local player spawned at the third spawn point, late in the morning.</summary>
+    /// <summary>A solo room on the map with the local player spawned at the third spawn point, late in the morning.</summary>
     static MapRoomObjects Enter(ClientContext ctx)
     {
         MapRoomObjects? room = null;
-        var net = NetClient.For(ctx);
+        var net = NetClient.Install(ctx, Commands.ClientNetwork.Settings(ctx.Settings));
         ctx.Run(() =>
         {
             ProceduralSounds.RegisterDefaults(ctx.Audio);
             MapRoom.Register(ctx);
             ctx.Scenes.Register(MapScene.Index, MapScene.Name, scene => room = MapRoom.Build(scene));
-            net.OfflineMode = true;
-            if (!net.CreateRoom("Preview")) throw new InvalidOperationException("the offline room was refused");
+            if (!net.ConnectSolo(MultiplayerConnector.GameVersion)) throw new InvalidOperationException("solo play could not connect");
         });
-        Steps(ctx, () => net.InRoom, "the offline room");
+        Steps(ctx, () => net.State == ClientState.ConnectedToMaster, "the solo relay");
+        ctx.Run(() =>
+        {
+            if (!net.CreateRoom("Preview", new RoomOptions { MaxPlayers = 1, IsOpen = false, IsVisible = false }))
+                throw new InvalidOperationException("the solo room was refused");
+        });
+        Steps(ctx, () => net.InRoom, "the solo room");
         ctx.Run(() => ctx.Scenes.LoadSceneNow(MapScene.Index));
         Steps(ctx, () => GameController.isPlaying, "the player on the map");
 

@@ -231,15 +231,55 @@ public sealed class SceneRenderer : IDisposable
         if (hy > 0) Raylib.DrawRectangleGradientV(0, Math.Min(0, hy - h), w, Math.Max(hy, h), Colors.ToRaylib(top), Colors.ToRaylib(horizonCol));
         DrawClouds(viewProj, camPos, w, h, Colors.ToRaylib(new EngineColor(
             Math.Min(1f, 0.55f + light.SunColor.X * 0.45f), Math.Min(1f, 0.55f + light.SunColor.Y * 0.42f), Math.Min(1f, 0.58f + light.SunColor.Z * 0.4f))));
+        // How much of a night sky this is: a dark sky shows stars, and the light then comes from the moon.
+        float night = Math.Clamp((0.2f - (0.3f * sky.R + 0.59f * sky.G + 0.11f * sky.B)) / 0.12f, 0f, 1f);
+        if (night > 0f) DrawStars(viewProj, camPos, w, h, night);
         if (light.SunColor.LengthSquared() > 0 && Space.ToWindow(camPos - light.SunDirection * 10000f, viewProj, w, h, out var sp)
             && sp.X > -200 && sp.X < w + 200 && sp.Y > -200 && sp.Y < h + 200)
         {
             Raylib.BeginBlendMode(BlendMode.Additive);
-            Raylib.DrawCircleGradient((int)sp.X, (int)sp.Y, h * 0.22f, new Raylib_cs.Color(255, 240, 200, 70), new Raylib_cs.Color(255, 230, 180, 0));
-            Raylib.DrawCircleGradient((int)sp.X, (int)sp.Y, h * 0.035f, new Raylib_cs.Color(255, 250, 235, 255), new Raylib_cs.Color(255, 245, 220, 0));
+            if (night >= 0.5f)
+            {
+                // the moon: a pale disc in a cool halo
+                Raylib.DrawCircleGradient((int)sp.X, (int)sp.Y, h * 0.12f, new Raylib_cs.Color(150, 170, 230, 45), new Raylib_cs.Color(120, 140, 220, 0));
+                Raylib.DrawCircle((int)sp.X, (int)sp.Y, h * 0.028f, new Raylib_cs.Color(225, 230, 245, 255));
+                Raylib.DrawCircle((int)(sp.X + h * 0.008f), (int)(sp.Y - h * 0.006f), h * 0.008f, new Raylib_cs.Color(40, 40, 50, 255));
+            }
+            else
+            {
+                Raylib.DrawCircleGradient((int)sp.X, (int)sp.Y, h * 0.22f, new Raylib_cs.Color(255, 240, 200, 70), new Raylib_cs.Color(255, 230, 180, 0));
+                Raylib.DrawCircleGradient((int)sp.X, (int)sp.Y, h * 0.035f, new Raylib_cs.Color(255, 250, 235, 255), new Raylib_cs.Color(255, 245, 220, 0));
+            }
             Raylib.EndBlendMode();
         }
         Rlgl.DrawRenderBatchActive();
+    }
+
+    // Stars at fixed directions above the horizon: unit direction and brightness.
+    static readonly (Vector3 Direction, float Brightness)[] s_stars = MakeStars();
+
+    static (Vector3, float)[] MakeStars()
+    {
+        var rng = new Random(1234);
+        var stars = new (Vector3, float)[420];
+        for (int i = 0; i < stars.Length; i++)
+        {
+            float a = (float)(rng.NextDouble() * Math.PI * 2), e = (float)Math.Asin(0.06 + rng.NextDouble() * 0.94);
+            stars[i] = (new Vector3(MathF.Sin(a) * MathF.Cos(e), MathF.Sin(e), MathF.Cos(a) * MathF.Cos(e)), 0.35f + 0.65f * (float)Math.Pow(rng.NextDouble(), 3));
+        }
+        return stars;
+    }
+
+    static void DrawStars(in Matrix4x4 viewProj, Vector3 camPos, int w, int h, float night)
+    {
+        foreach (var (dir, brightness) in s_stars)
+        {
+            if (!Space.ToWindow(camPos + dir * 10000f, viewProj, w, h, out var p) || p.X < 0 || p.X >= w || p.Y < 0 || p.Y >= h) continue;
+            byte a = (byte)Math.Clamp((int)(255 * brightness * night), 0, 255);
+            var c = new Raylib_cs.Color((byte)225, (byte)230, (byte)255, a);
+            if (brightness > 0.8f) Raylib.DrawCircle((int)p.X, (int)p.Y, 1.4f, c);
+            else Raylib.DrawPixel((int)p.X, (int)p.Y, c);
+        }
     }
 
     // Clouds hang at fixed directions in the sky: azimuth and elevation in degrees, size, puffs.

@@ -15,6 +15,9 @@ public sealed class UIRenderer : IDisposable
     readonly IconAtlas _icons = new();
     bool _clipping;
     Rect _clip;
+    UIImages? _images;
+    // run-time pictures uploaded to the GPU: the texture and the image version it holds
+    readonly Dictionary<string, (Texture2D Texture, PixelImage Image, int Version)> _uploaded = new(StringComparer.Ordinal);
 
     public Fonts Fonts => _fonts;
     public IconAtlas Icons => _icons;
@@ -24,6 +27,7 @@ public sealed class UIRenderer : IDisposable
     public void Install(UISystem ui)
     {
         ui.TextMeasurer = _fonts;
+        _images = ui.Images;
         ui.Clipboard = new DelegateClipboard(() => Raylib.GetClipboardText_(), t => Raylib.SetClipboardText(t));
     }
 
@@ -129,6 +133,13 @@ public sealed class UIRenderer : IDisposable
 
     void DrawSprite(string sprite, Rectangle dest, Rect uv, Raylib_cs.Color tint)
     {
+        if (!_icons.Knows(sprite) && _images?.Get(sprite) is { } picture)
+        {
+            var tex = Upload(sprite, picture);
+            var from = new Rectangle(tex.Width * uv.X, tex.Height * uv.Y, tex.Width * uv.Width, tex.Height * uv.Height);
+            Raylib.DrawTexturePro(tex, from, dest, Vector2.Zero, 0f, tint);
+            return;
+        }
         var cell = _icons.CellOf(sprite);
         var src = new Rectangle(cell.X + cell.Width * uv.X, cell.Y + cell.Height * uv.Y, cell.Width * uv.Width, cell.Height * uv.Height);
         if (src.Width <= 0 || src.Height <= 0) return;
@@ -160,8 +171,26 @@ public sealed class UIRenderer : IDisposable
         SetClip(had, old, w, h);
     }
 
+    unsafe Texture2D Upload(string name, PixelImage picture)
+    {
+        if (_uploaded.TryGetValue(name, out var held) && ReferenceEquals(held.Image, picture) && held.Version == picture.Version)
+            return held.Texture;
+        if (held.Texture.Id != 0) Raylib.UnloadTexture(held.Texture);
+        Texture2D tex;
+        fixed (byte* p = picture.Pixels)
+        {
+            var image = new Raylib_cs.Image { Data = p, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        _uploaded[name] = (tex, picture, picture.Version);
+        return tex;
+    }
+
     public void Dispose()
     {
+        foreach (var (tex, _, _) in _uploaded.Values) Raylib.UnloadTexture(tex);
+        _uploaded.Clear();
         _fonts.Dispose();
         _icons.Dispose();
     }

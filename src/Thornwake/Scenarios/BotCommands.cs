@@ -33,7 +33,7 @@ public static class BotCommands
     {
         ["nickname"] = Spec("NAME", "name a new account at the nickname panel (an account that has it already goes on)", 1, 1,
             a => g => Nickname(g, a[0])),
-        ["solo"] = Spec("", "play offline from the main menu (PLAY SOLO) and wait for the map", 0, 0, _ => Solo),
+        ["solo"] = Spec("", "play solo from the main menu (PLAY) and wait for the map", 0, 0, _ => Solo),
         ["create"] = Spec("ROOM [PASSWORD] [MAXPLAYERS]", "create a room in the server browser and wait for the map", 1, 3, a =>
         {
             byte max = a.Length > 2 ? (byte)Whole(a[2], "MAXPLAYERS", LobbyCreateRoom.MinPlayers, LobbyCreateRoom.MaxPlayersLimit) : (byte)8;

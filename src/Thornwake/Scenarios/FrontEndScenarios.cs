@@ -40,7 +40,7 @@ public static class FrontEndScenarios
     ];
 
     /// <summary>Every scenario of the game: these and the in-room ones.</summary>
-    public static IEnumerable<Scenario> Every => All.Concat(RoomScenarios.All);
+    public static IEnumerable<Scenario> Every => All.Concat(RoomScenarios.All).Concat(PlayScenarios.All);
 
     public static Scenario? Find(string name) => Every.FirstOrDefault(s => s.Name == name);
 
@@ -50,7 +50,7 @@ public static class FrontEndScenarios
         yield return new WaitFrames(SettleFrames);
     }
 
-    static IEnumerator Solo()
+    internal static IEnumerator Solo()
     {
         MenuManager menu = null!;
         yield return MainMenu(m => menu = m);

@@ -19,11 +19,11 @@ namespace Thornwake.Scenarios;
 /// </summary>
 public static class RoomScenarios
 {
-    const string PlayerNickname = "Wren";
+    internal const string PlayerNickname = "Wren";
     const string RoomName = "Pine Hollow";
     const int SettleFrames = 30;
 
-    static readonly string[] s_guests = ["Rowan", "Hazel"];
+    internal static readonly string[] s_guests = ["Rowan", "Hazel"];
 
     /// <summary>What each bot wears: equipment place and item, put into its own inventory's slots.</summary>
     static readonly Dictionary<string, (string Place, string Item)[]> s_worn = new()
@@ -93,7 +93,7 @@ public static class RoomScenarios
     /// The player creates the room from the browser and spawns; the bots join and spawn; then
     /// the bots stand side by side a few steps in front of the player, facing it.
     /// </summary>
-    static IEnumerator Gathered(ScenarioRun run)
+    internal static IEnumerator Gathered(ScenarioRun run)
     {
         foreach (var bot in run.Bots) bot.Ctx.Run(() => GameScenes.RegisterAll(bot.Ctx));
 

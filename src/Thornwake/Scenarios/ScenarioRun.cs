@@ -88,7 +88,7 @@ public sealed class ScenarioRun : IDisposable
             settings.Set(ServiceSettings.RelayPort, host.RelayPort);
             settings.Set(ServiceSettings.BackendPort, host.BackendAddress.Port);
             settings.Set(ServiceSettings.BackendUrl, host.BackendAddress.ToString());
-            var services = new ScenarioServices(host.BackendAddress, ServiceSettings.Net(settings), titleId, appId);
+            var services = new ScenarioServices(host.BackendAddress, Commands.ClientNetwork.Settings(settings), titleId, appId);
             var c = client;
             c.Run(() =>
             {

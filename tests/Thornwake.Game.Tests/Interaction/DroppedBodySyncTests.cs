@@ -37,7 +37,7 @@ public sealed class DroppedBodySyncTests : IDisposable
         ctx.Run(() =>
         {
             var net = NetClient.Current;
-            string token = NetworkToken.Create(_services!.Host.Backend.TokenSecret.Span, account, DateTimeOffset.UtcNow.AddHours(1));
+            string token = NetworkToken.Create(_services!.Host.Backend.TokenSecret.Span, account, DateTimeOffset.UtcNow.AddHours(1), displayName: account);
             net.AuthValues = new AuthValues(AuthType.Custom).AddParameter("username", account).AddParameter("token", token);
             net.NickName = account;
             net.ConnectUsingSettings(MultiplayerConnector.GameVersion);

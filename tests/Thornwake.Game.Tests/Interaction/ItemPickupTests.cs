@@ -7,6 +7,7 @@ using Thornwake.Network;
 using Thornwake.Services;
 using Thornwake.Testing;
 using Thornwake.Toolkit;
+using Thornwake.Game.Tests.Room;
 using static Thornwake.Game.Tests.Interaction.ItemsRig;
 
 namespace Thornwake.Game.Tests.Interaction;
@@ -33,26 +34,23 @@ static class PickupTemplates
     }
 }
 
+/// <summary>One player taking pickups, alone in a room online or solo.</summary>
 public sealed class ItemPickupTests : IDisposable
 {
-    readonly TestHarness _h = new();
-    readonly ItemsRig _r;
-    readonly MessageFeed _feed;
+    RoomFixture? _room;
+    ItemsRig _r = null!;
+    MessageFeed _feed = null!;
 
-    public ItemPickupTests()
+    TestHarness H => _room!.H;
+
+    async Task StartAsync(RoomMode mode)
     {
-        _r = new ItemsRig(_h.AddClient("player"));
+        _room = await RoomFixture.StartAsync(mode, RoomMap.Empty, "Player");
+        _r = new ItemsRig(_room.Players[0].Ctx);
         _feed = _r.Ctx.Spawn("feed", g => g.AddComponent<MessageFeed>()).GetComponent<MessageFeed>()!;
-        var net = NetClient.For(_r.Ctx);
-        _r.Ctx.Run(() =>
-        {
-            net.OfflineMode = true;
-            Assert.True(net.CreateRoom("solo"));
-        });
-        _h.StepUntil(() => net.InRoom, what: "the offline room");
     }
 
-    public void Dispose() => _h.Dispose();
+    public void Dispose() => _room?.Dispose();
 
     ItemPickup Spawn(string template, object?[]? data, PickupMethod method = PickupMethod.OnInteract)
     {
@@ -63,21 +61,33 @@ public sealed class ItemPickupTests : IDisposable
 
     void Use(ItemPickup p) => _r.Ctx.Run(() => p.OnInteract(_r.Player));
 
-    public static TheoryData<object?[]?, int, int, float, float> Data => new()
+    static readonly (object?[]? Data, int Id, int Count, float Durability, float DefaultDurability)[] s_data =
+    [
+        ([Knife, 1, 0.25f], Knife, 1, 0.25f, 1f),
+        ([Stone, 0, -1f], Stone, 1, -1f, -1f),
+        ([Stone, 45, -1f], Stone, 20, -1f, -1f),
+        ([Stone, 3, 7f], Stone, 3, -1f, -1f),
+        (null, Stone, 2, -1f, -1f),
+        ([99, 3, -1f], Stone, 2, -1f, -1f),
+        (["knife", 3, -1f], Stone, 2, -1f, -1f),
+    ];
+
+    public static TheoryData<object?[]?, int, int, float, float, RoomMode> Data
     {
-        { [Knife, 1, 0.25f], Knife, 1, 0.25f, 1f },
-        { [Stone, 0, -1f], Stone, 1, -1f, -1f },
-        { [Stone, 45, -1f], Stone, 20, -1f, -1f },
-        { [Stone, 3, 7f], Stone, 3, -1f, -1f },
-        { null, Stone, 2, -1f, -1f },
-        { [99, 3, -1f], Stone, 2, -1f, -1f },
-        { ["knife", 3, -1f], Stone, 2, -1f, -1f },
-    };
+        get
+        {
+            var data = new TheoryData<object?[]?, int, int, float, float, RoomMode>();
+            foreach (var mode in new[] { RoomMode.Online, RoomMode.Solo })
+                foreach (var d in s_data) data.Add(d.Data, d.Id, d.Count, d.Durability, d.DefaultDurability, mode);
+            return data;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Data))]
-    public void The_stack_is_rebuilt_from_the_instantiation_data_or_stays_the_default(object?[]? data, int id, int count, float durability, float defaultDurability)
+    public async Task The_stack_is_rebuilt_from_the_instantiation_data_or_stays_the_default(object?[]? data, int id, int count, float durability, float defaultDurability, RoomMode mode)
     {
+        await StartAsync(mode);
         var p = Spawn("Knife", data);
 
         Assert.Equal((id, count, durability), (p.ItemToAdd!.Id, p.ItemToAdd.Count, p.ItemToAdd.Durability));
@@ -85,13 +95,16 @@ public sealed class ItemPickupTests : IDisposable
         Assert.Equal(new FloatValue(1f), _r.Def(Knife).FindProperty("Durability")!.Float);
     }
 
-    [Fact]
-    public void Taking_a_pickup_adds_its_stack_tells_the_player_and_removes_it()
+    [Theory]
+    [InlineData(RoomMode.Online)]
+    [InlineData(RoomMode.Solo)]
+    public async Task Taking_a_pickup_adds_its_stack_tells_the_player_and_removes_it(RoomMode mode)
     {
+        await StartAsync(mode);
         var p = Spawn("Knife", [Knife, 1, 0.25f]);
 
         Use(p);
-        _h.Step();
+        H.Step();
 
         Assert.Equal([(0, Knife, 1, 0.25f)], _r.Contents("Inventory"));
         Assert.Equal("Picked up <color=yellow>Flint Knife</color> x 1", _feed.Lines.Single().Text);
@@ -99,55 +112,68 @@ public sealed class ItemPickupTests : IDisposable
         Assert.True(p.IsDestroyed);
     }
 
-    [Fact]
-    public void Using_a_pickup_twice_adds_its_stack_once()
+    [Theory]
+    [InlineData(RoomMode.Online)]
+    [InlineData(RoomMode.Solo)]
+    public async Task Using_a_pickup_twice_adds_its_stack_once(RoomMode mode)
     {
+        await StartAsync(mode);
         var p = Spawn("Stone", [Stone, 4, -1f]);
         Use(p);
         Use(p);
-        _h.Step();
+        H.Step();
         Assert.Equal([(0, Stone, 4, -1f)], _r.Contents("Inventory"));
         Assert.Single(_feed.Lines);
     }
 
-    [Fact]
-    public void A_walk_over_pickup_cannot_be_taken()
+    [Theory]
+    [InlineData(RoomMode.Online)]
+    [InlineData(RoomMode.Solo)]
+    public async Task A_walk_over_pickup_cannot_be_taken(RoomMode mode)
     {
+        await StartAsync(mode);
         var p = Spawn("Stone", [Stone, 4, -1f], PickupMethod.WalkOver);
         Use(p);
-        _h.Step();
+        H.Step();
         Assert.Empty(_r.Contents("Inventory"));
         Assert.False(p.IsDestroyed);
     }
 
-    [Fact]
-    public void A_pickup_the_inventory_has_no_room_for_stays_in_the_world()
+    [Theory]
+    [InlineData(RoomMode.Online)]
+    [InlineData(RoomMode.Solo)]
+    public async Task A_pickup_the_inventory_has_no_room_for_stays_in_the_world(RoomMode mode)
     {
+        await StartAsync(mode);
         for (int i = 0; i < 24; i++) _r.Put("Inventory", i, Hatchet);
         var p = Spawn("Stone", [Stone, 4, -1f]);
         Use(p);
-        _h.Step();
+        H.Step();
         Assert.False(p.IsDestroyed);
         Assert.False(p.pickup);
         Assert.Empty(_feed.Lines);
     }
 
-    [Fact]
-    public void When_part_fits_the_rest_goes_with_the_pickup_and_the_message_names_the_full_count()
+    [Theory]
+    [InlineData(RoomMode.Online)]
+    [InlineData(RoomMode.Solo)]
+    public async Task When_part_fits_the_rest_goes_with_the_pickup_and_the_message_names_the_full_count(RoomMode mode)
     {
+        await StartAsync(mode);
         for (int i = 0; i < 23; i++) _r.Put("Inventory", i, Hatchet);
         _r.Put("Inventory", 23, Stone, 15);
         var p = Spawn("Stone", [Stone, 12, -1f]);
         Use(p);
-        _h.Step();
+        H.Step();
         Assert.Equal(20, _r.Holder("Inventory", 23).CurrentItem!.Count);
         Assert.Equal("Picked up <color=yellow>Stone</color> x 12", _feed.Lines.Single().Text);
         Assert.True(p.IsDestroyed);
     }
 
     [Fact]
-    public void The_property_list_helpers_build_on_copies_of_the_definition()
+    public async Task The_property_list_helpers_build_on_copies_of_the_definition()
     {
+        await StartAsync(RoomMode.Solo);
         var def = _r.Def(Knife);
         var list = ItemPickup.ChangePropertyValue(def.Properties, "Durability", 0.5f);
         Assert.Equal(new FloatValue(0.5f, 1f), ItemPickup.GetPropertyValue(list, "Durability")!.Float);
@@ -177,7 +203,7 @@ public sealed class SharedPickupTests : IDisposable
             ctx.Run(() =>
             {
                 var net = NetClient.Current;
-                string token = NetworkToken.Create(services.Host.Backend.TokenSecret.Span, account, DateTimeOffset.UtcNow.AddHours(1));
+                string token = NetworkToken.Create(services.Host.Backend.TokenSecret.Span, account, DateTimeOffset.UtcNow.AddHours(1), displayName: account);
                 net.AuthValues = new AuthValues(AuthType.Custom).AddParameter("username", account).AddParameter("token", token);
                 net.NickName = account;
                 net.ConnectUsingSettings(MultiplayerConnector.GameVersion);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Thornwake.Engine;
 using Thornwake.Game.Content;
 using Thornwake.Game.Inventory;
+using Thornwake.Game.Tests.Room;
 using Thornwake.Game.World.Interaction;
 using Thornwake.Network;
 using Thornwake.Testing;
@@ -9,25 +10,21 @@ using Thornwake.Toolkit;
 
 namespace Thornwake.Game.Tests.Inventory;
 
-/// <summary>A real drop in an offline room: the game's catalog and pickup templates, a floor, and a player whose body the throw starts inside.</summary>
+/// <summary>A real drop in a room of one (online or solo): the game's catalog and pickup templates, a floor, and a player whose body the throw starts inside.</summary>
 public sealed class DroppedItemFlightTests : IDisposable
 {
-    readonly TestHarness _h = new();
-    readonly ClientContext _ctx;
-    readonly InventoryController _inventory;
-    readonly PlayerEventHandler _player;
-    readonly Transform _camera;
+    RoomFixture? _room;
+    ClientContext _ctx = null!;
+    InventoryController _inventory = null!;
+    PlayerEventHandler _player = null!;
+    Transform _camera = null!;
 
-    public DroppedItemFlightTests()
+    TestHarness H => _room!.H;
+
+    async Task StartAsync(RoomMode mode)
     {
-        _ctx = _h.AddClient("player");
-        var net = NetClient.For(_ctx);
-        _ctx.Run(() =>
-        {
-            net.OfflineMode = true;
-            Assert.True(net.CreateRoom("solo"));
-        });
-        _h.StepUntil(() => net.InRoom, what: "the offline room");
+        _room = await RoomFixture.StartAsync(mode, RoomMap.Empty, "Player");
+        _ctx = _room.Players[0].Ctx;
 
         _ctx.Spawn("floor", g =>
         {
@@ -58,11 +55,14 @@ public sealed class DroppedItemFlightTests : IDisposable
         _ctx.Run(() => _inventory.SetPlayerListeners(_player));
     }
 
-    public void Dispose() => _h.Dispose();
+    public void Dispose() => _room?.Dispose();
 
-    [Fact]
-    public void A_drop_flies_forward_spinning_through_the_dropping_player_and_comes_to_rest_on_the_ground()
+    [Theory]
+    [InlineData(RoomMode.Online)]
+    [InlineData(RoomMode.Solo)]
+    public async Task A_drop_flies_forward_spinning_through_the_dropping_player_and_comes_to_rest_on_the_ground(RoomMode mode)
     {
+        await StartAsync(mode);
         var stone = _ctx.Run(() =>
         {
             Assert.True(_inventory.AddItemToCollection("Stone", 4, "Inventory", out _));
@@ -76,7 +76,7 @@ public sealed class DroppedItemFlightTests : IDisposable
         var body = pickup.GetComponent<Rigidbody>()!;
         Assert.Same(stone, pickup.ItemToAdd);
 
-        _h.Step(3);
+        H.Step(3);
         // Thrown along the view at the throw speed, not pushed out of the player sideways or back.
         Assert.InRange(body.Velocity.Z, 7f, 8.1f);
         Assert.InRange(MathF.Abs(body.Velocity.X), 0f, 0.01f);
@@ -85,7 +85,7 @@ public sealed class DroppedItemFlightTests : IDisposable
         foreach (var collider in pickup.GetComponentsInChildren<Collider>())
             Assert.True(_ctx.Run(() => Physics.GetIgnoreCollision(collider, capsule)));
 
-        _h.StepFor(6f);
+        H.StepFor(6f);
         var rest = body.Transform.Position;
         Assert.True(rest.Z > 3f, $"landed {rest.Z:F2} in front of the player");
         Assert.InRange(MathF.Abs(rest.X), 0f, 1f);

@@ -297,6 +297,7 @@ public sealed class InventoryControllerTests : IDisposable
     public void A_failed_health_change_wears_nothing()
     {
         var head = _f.Equip(0, Helmet);
+        _f.Player.ChangeHealth.SetTryer(null);
         _f.Player.ChangeHealth.SetTryer(_ => false);
 
         Assert.False(_f.Player.ChangeHealth.Try(new HealthChange(-5f)));

@@ -68,7 +68,13 @@ sealed class LobbyFixture : IDisposable
         string titleId = ctx.Settings.Get(ServiceSettings.TitleId);
         string deviceId = ctx.Profile?.DeviceId ?? "device-" + name;
         var login = await Answer(backend.LoginWithDeviceAsync(titleId, deviceId, "test machine", "test system", true, new ProfileRequest(true, true)), "login of " + name);
-        var token = await Answer(backend.GetNetworkTokenAsync(HarnessServices.AppId), "relay token of " + name);
+        // Rooms show the account's display name, which the relay token carries. A name the
+        // backend's rules refuse (too short, a tag) stands for an account named before those
+        // rules: its token is signed here with that name.
+        bool named = nickname.Length == 0 || (await backend.UpdateDisplayNameAsync(nickname)).IsSuccess;
+        var token = named
+            ? await Answer(backend.GetNetworkTokenAsync(HarnessServices.AppId), "relay token of " + name)
+            : new NetworkTokenResponse(Token(login.AccountId, nickname), DateTimeOffset.UtcNow.AddHours(1));
         ctx.Run(() =>
         {
             NetClient.Current.AuthValues = new AuthValues(AuthType.Custom)
@@ -105,7 +111,7 @@ sealed class LobbyFixture : IDisposable
     }
 
     /// <summary>Relay tokens for clients that only hold rooms, signed with the backend's secret.</summary>
-    string Token(string account) => NetworkToken.Create(Services.Host.Backend.TokenSecret.Span, account, DateTimeOffset.UtcNow.AddHours(1));
+    string Token(string account, string nickname) => NetworkToken.Create(Services.Host.Backend.TokenSecret.Span, account, DateTimeOffset.UtcNow.AddHours(1), nickname);
 
     /// <summary>A client that is connected to the relay (not through the game's components) with <paramref name="version"/>.</summary>
     public NetClient RawClient(string nickname, string version = MultiplayerConnector.GameVersion)
@@ -115,7 +121,7 @@ sealed class LobbyFixture : IDisposable
         var net = ctx.Run(() =>
         {
             var n = NetClient.Current;
-            n.AuthValues = new AuthValues(AuthType.Custom).AddParameter("username", account).AddParameter("token", Token(account));
+            n.AuthValues = new AuthValues(AuthType.Custom).AddParameter("username", account).AddParameter("token", Token(account, nickname));
             n.NickName = nickname;
             n.ConnectUsingSettings(version);
             return n;

@@ -58,7 +58,8 @@ public class LobbyNicknameWindowTests
         Assert.Equal("Ally", vb.Entry("Hall").ownerName!.Value);
         b.Run(vb.Entry("Hall").ConnectToRoom);
         f.H.StepUntil(() => b.Net.InRoom, what: "B in the room");
-        Assert.Contains(b.Net.PlayerList, p => p.IsMasterClient && p.NickName == "Ally");
+        // Inside the room the relay names each player by the account's display name from its token.
+        Assert.Contains(b.Net.PlayerList, p => p.IsMasterClient && p.NickName == "Alice");
 
         a.Run(() => a.Net.LeaveRoom());
         f.H.StepUntil(() => a.Ctx.Scenes.ActiveScene.BuildIndex == MultiplayerConnector.StartScene, what: "A back in the first scene");

@@ -13,10 +13,10 @@ public sealed class AvatarReplicationTests
     [Fact]
     public async Task The_owner_plays_in_first_person_and_the_others_see_a_named_body_that_never_reads_their_input()
     {
-        using var room = await AvatarRoom.StartAsync("Ann", "Bob");
+        using var room = await RoomFixture.StartAsync(RoomMode.Online, RoomMap.Real, "Ann", "Bob");
         var (ann, bob) = (room["Ann"], room["Bob"]);
-        var own = AvatarRoom.Own(ann);
-        var puppet = AvatarRoom.PuppetOf(bob, ann)!;
+        var own = RoomFixture.Own(ann);
+        var puppet = RoomFixture.PuppetOf(bob, ann)!;
 
         ann.Run(() =>
         {
@@ -51,19 +51,19 @@ public sealed class AvatarReplicationTests
         // Bob walks: his own avatar moves, Ann's copy on his screen does not.
         room.H.StepFor(2f); // both land where they spawned
         var before = bob.Run(() => puppet.Transform.Position);
-        var bobStart = bob.Run(() => AvatarRoom.Own(bob).Transform.Position);
+        var bobStart = bob.Run(() => RoomFixture.Own(bob).Transform.Position);
         bob.Ctx.Input.Feed.SetKey(Key.W, true);
         room.H.StepFor(1f);
         bob.Ctx.Input.Feed.SetKey(Key.W, false);
-        var bobOwn = AvatarRoom.Own(bob);
+        var bobOwn = RoomFixture.Own(bob);
         Assert.True(Vector3.Distance(bobStart, bob.Run(() => bobOwn.Transform.Position)) > 1f);
         Assert.True(Vector3.Distance(before, bob.Run(() => puppet.Transform.Position)) < 0.05f);
 
         // Bob looks at Ann from five metres: her body is drawn with its armour and her name over it.
         var annAt = ann.Run(() => own.Transform.Position);
-        AvatarRoom.Wear(ann, "Iron Helmet");
-        AvatarRoom.Freeze(bob, annAt + new Vector3(0, 0, -5));
-        bob.Run(() => AvatarRoom.Own(bob).mouseLook!.SetAngles(0f, 0f));
+        RoomFixture.Wear(ann, "Iron Helmet");
+        RoomFixture.Freeze(bob, annAt + new Vector3(0, 0, -5));
+        bob.Run(() => RoomFixture.Own(bob).mouseLook!.SetAngles(0f, 0f));
         room.H.StepFor(1f);
         bob.Run(() =>
         {
@@ -80,12 +80,12 @@ public sealed class AvatarReplicationTests
     [Fact]
     public async Task A_puppet_closes_nine_tenths_of_a_ten_unit_gap_in_one_frame_at_ten_frames_a_second_and_the_owner_is_never_smoothed()
     {
-        using var room = await AvatarRoom.StartAsync("Ann", "Bob");
+        using var room = await RoomFixture.StartAsync(RoomMode.Online, RoomMap.Real, "Ann", "Bob");
         var (ann, bob) = (room["Ann"], room["Bob"]);
-        var own = AvatarRoom.Own(ann);
-        var puppet = AvatarRoom.PuppetOf(bob, ann)!;
+        var own = RoomFixture.Own(ann);
+        var puppet = RoomFixture.PuppetOf(bob, ann)!;
         var still = ann.Run(() => own.Transform.Position) + new Vector3(0, 40, 0);
-        AvatarRoom.Freeze(ann, still);
+        RoomFixture.Freeze(ann, still);
         room.H.StepFor(1f);
         var target = bob.Run(() => puppet.characterController!.correctPlayerPos);
         Assert.True(Vector3.Distance(still, target) < 1e-3f, $"streamed {target}, owner at {still}");
@@ -109,9 +109,9 @@ public sealed class AvatarReplicationTests
     [Fact]
     public async Task The_body_on_the_others_screens_walks_crouches_jumps_and_looks_as_its_owner_does()
     {
-        using var room = await AvatarRoom.StartAsync("Ann", "Bob");
+        using var room = await RoomFixture.StartAsync(RoomMode.Online, RoomMap.Real, "Ann", "Bob");
         var (ann, bob) = (room["Ann"], room["Bob"]);
-        var puppet = AvatarRoom.PuppetOf(bob, ann)!;
+        var puppet = RoomFixture.PuppetOf(bob, ann)!;
         room.H.StepFor(1f); // Ann lands
         float F(string name) => bob.Run(() => puppet.animator!.GetFloat(name));
         bool B(string name) => bob.Run(() => puppet.animator!.GetBool(name));
@@ -138,7 +138,7 @@ public sealed class AvatarReplicationTests
         room.H.StepUntil(() => !B("Jump"), maxSeconds: 3f, what: "the landing seen");
 
         // Looking up 30 degrees: the body's look parameter is positive up.
-        ann.Run(() => AvatarRoom.Own(ann).mouseLook!.SetAngles(-30f, 0f));
+        ann.Run(() => RoomFixture.Own(ann).mouseLook!.SetAngles(-30f, 0f));
         room.H.StepFor(1.5f);
         Assert.Equal(30f, bob.Run(() => puppet.lookAngle), 3);
         Assert.Equal(30f, F("Body_Vertical"), 1);

@@ -13,46 +13,46 @@ public sealed class CharacterEquipmentTests
     [Fact]
     public async Task Armour_reaches_present_players_by_call_and_late_joiners_at_once_with_the_underwear_rule_on_every_client()
     {
-        using var room = await AvatarRoom.StartAsync("Ann", "Bob");
+        using var room = await RoomFixture.StartAsync(RoomMode.Online, RoomMap.Real, "Ann", "Bob");
         var (ann, bob) = (room["Ann"], room["Bob"]);
-        var own = AvatarRoom.Own(ann);
-        var atBob = AvatarRoom.PuppetOf(bob, ann)!;
-        Assert.Equal([Underwear], On(AvatarRoom.Shown(bob, atBob)));
+        var own = RoomFixture.Own(ann);
+        var atBob = RoomFixture.PuppetOf(bob, ann)!;
+        Assert.Equal([Underwear], On(RoomFixture.Shown(bob, atBob)));
 
-        AvatarRoom.Wear(ann, "Iron Helmet");
-        AvatarRoom.Wear(ann, "Leather Pants");
+        RoomFixture.Wear(ann, "Iron Helmet");
+        RoomFixture.Wear(ann, "Leather Pants");
         ann.Run(() => own.playerVitals!.Entity!.Health.Set(63f));
-        room.H.StepUntil(() => On(AvatarRoom.Shown(bob, atBob)).SequenceEqual([LeatherPants, IronHelmet]), maxSeconds: 2f, what: "Bob sees the helmet and the trousers");
+        room.H.StepUntil(() => On(RoomFixture.Shown(bob, atBob)).SequenceEqual([LeatherPants, IronHelmet]), maxSeconds: 2f, what: "Bob sees the helmet and the trousers");
         Assert.Equal([LeatherPants, IronHelmet], On(ann.Run(() => own.equipmentID)));
         // The owner's own body pieces follow too (hidden with the body in first person).
-        Assert.Equal([LeatherPants, IronHelmet], On(AvatarRoom.Shown(ann, own)));
+        Assert.Equal([LeatherPants, IronHelmet], On(RoomFixture.Shown(ann, own)));
 
         // Cid comes later: the owner's answer to his request shows it all at once.
         var cid = await room.JoinAsync("Cid");
-        var atCid = AvatarRoom.PuppetOf(cid, ann)!;
-        room.H.StepUntil(() => On(AvatarRoom.Shown(cid, atCid)).SequenceEqual([LeatherPants, IronHelmet]), maxSeconds: 1f, what: "Cid sees Ann's armour");
+        var atCid = RoomFixture.PuppetOf(cid, ann)!;
+        room.H.StepUntil(() => On(RoomFixture.Shown(cid, atCid)).SequenceEqual([LeatherPants, IronHelmet]), maxSeconds: 1f, what: "Cid sees Ann's armour");
         Assert.InRange(cid.Run(() => atCid.playerVitals!.Entity!.Health.Get()), 63f, 64f); // Ann heals slowly meanwhile
 
         // A leather helmet in place of the iron one: the old piece goes, the new one shows.
-        AvatarRoom.Wear(ann, "Leather Helmet");
+        RoomFixture.Wear(ann, "Leather Helmet");
         foreach (var (viewer, copy) in new[] { (bob, atBob), (cid, atCid) })
-            room.H.StepUntil(() => On(AvatarRoom.Shown(viewer, copy)).SequenceEqual([LeatherHelmet, LeatherPants]), maxSeconds: 2f, what: viewer.Net.NickName + " sees the new helmet");
+            room.H.StepUntil(() => On(RoomFixture.Shown(viewer, copy)).SequenceEqual([LeatherHelmet, LeatherPants]), maxSeconds: 2f, what: viewer.Net.NickName + " sees the new helmet");
 
         // Taking the trousers off brings the underwear back everywhere.
-        AvatarRoom.Wear(ann, null, place: "Legs");
+        RoomFixture.Wear(ann, null, place: "Legs");
         foreach (var (viewer, copy) in new[] { (bob, atBob), (cid, atCid), (ann, own) })
-            room.H.StepUntil(() => On(AvatarRoom.Shown(viewer, copy)).SequenceEqual([LeatherHelmet, Underwear]), maxSeconds: 2f, what: viewer.Net.NickName + " sees the underwear again");
+            room.H.StepUntil(() => On(RoomFixture.Shown(viewer, copy)).SequenceEqual([LeatherHelmet, Underwear]), maxSeconds: 2f, what: viewer.Net.NickName + " sees the underwear again");
         Assert.Equal([LeatherHelmet, Underwear], On(ann.Run(() => own.equipmentID)));
     }
 
     [Fact]
     public async Task A_new_avatar_is_dressed_in_what_the_slots_still_hold()
     {
-        using var room = await AvatarRoom.StartAsync("Ann", "Bob");
+        using var room = await RoomFixture.StartAsync(RoomMode.Online, RoomMap.Real, "Ann", "Bob");
         var (ann, bob) = (room["Ann"], room["Bob"]);
-        AvatarRoom.Wear(ann, "Iron Greaves");
-        ann.Run(() => AvatarRoom.Own(ann).Respawn());
-        room.H.StepUntil(() => AvatarRoom.PuppetOf(bob, ann) is { } p && On(AvatarRoom.Shown(bob, p)).SequenceEqual([6]), maxSeconds: 2f, what: "the new copy in greaves");
-        Assert.Equal([6], On(ann.Run(() => AvatarRoom.Own(ann).equipmentID)));
+        RoomFixture.Wear(ann, "Iron Greaves");
+        ann.Run(() => RoomFixture.Own(ann).Respawn());
+        room.H.StepUntil(() => RoomFixture.PuppetOf(bob, ann) is { } p && On(RoomFixture.Shown(bob, p)).SequenceEqual([6]), maxSeconds: 2f, what: "the new copy in greaves");
+        Assert.Equal([6], On(ann.Run(() => RoomFixture.Own(ann).equipmentID)));
     }
 }

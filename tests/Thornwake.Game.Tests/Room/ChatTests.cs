@@ -9,7 +9,7 @@ public class ChatTests
     [Fact]
     public async Task A_chat_line_reaches_everybody_and_shows_on_the_sender_only_when_its_call_comes_back()
     {
-        using var f = await RoomFixture.StartAsync(10, "Alice", "Bob");
+        using var f = await RoomFixture.StartAsync("Alice", "Bob");
         var (a, b) = (f.Players[0], f.Players[1]);
         var chat = f.Chat(b);
 
@@ -36,7 +36,7 @@ public class ChatTests
     [Fact]
     public async Task The_eighth_line_drops_the_oldest_and_every_line_goes_after_its_time()
     {
-        using var f = await RoomFixture.StartAsync(10, "Alice", "Bob");
+        using var f = await RoomFixture.StartAsync("Alice", "Bob");
         var (a, b) = (f.Players[0], f.Players[1]);
         // Eight calls that arrive together, in one network phase.
         a.Run(() =>
@@ -57,11 +57,12 @@ public class ChatTests
     }
 
     [Theory]
-    [InlineData(64, false)]
-    [InlineData(65, true)]
-    public async Task A_message_longer_than_64_characters_is_cut_with_an_ellipsis(int length, bool cut)
+    [InlineData(64, false, RoomMode.Online)]
+    [InlineData(65, true, RoomMode.Online)]
+    [InlineData(65, true, RoomMode.Solo)]
+    public async Task A_message_longer_than_64_characters_is_cut_with_an_ellipsis(int length, bool cut, RoomMode mode)
     {
-        using var f = await RoomFixture.StartAsync(10, "Al");
+        using var f = await RoomFixture.StartAsync(mode, RoomMap.ChatAndRoster, "Al");
         var a = f.Players[0];
         string message = new string('x', length);
         a.Run(() => f.Chat(a).DisplayMessage(message, "[Server]: ", "<b>", "</b>", true));
@@ -83,7 +84,7 @@ public class ChatTests
     [Fact]
     public async Task Player_text_cannot_add_tags_while_the_notices_keep_their_colours()
     {
-        using var f = await RoomFixture.StartAsync(10, "<i>E", "Bob");
+        using var f = await RoomFixture.StartAsync("<i>E", "Bob");
         var (eve, bob) = (f.Players[0], f.Players[1]);
         foreach (var (p, text) in new[] { (eve, "hi"), (bob, "<b>x</b>") })
         {
@@ -138,10 +139,12 @@ public class ChatTests
         Assert.StartsWith(new string('a', before), shown);
     }
 
-    [Fact]
-    public async Task Enter_opens_the_input_and_sends_and_Escape_cancels()
+    [Theory]
+    [InlineData(RoomMode.Online)]
+    [InlineData(RoomMode.Solo)]
+    public async Task Enter_opens_the_input_and_sends_and_Escape_cancels(RoomMode mode)
     {
-        using var f = await RoomFixture.StartAsync(10, "Alice");
+        using var f = await RoomFixture.StartAsync(mode, RoomMap.ChatAndRoster, "Alice");
         var a = f.Players[0];
         var chat = f.Chat(a);
         var input = a.Run(() => chat.chatInput!);

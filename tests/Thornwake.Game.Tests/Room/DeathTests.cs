@@ -13,14 +13,16 @@ namespace Thornwake.Game.Tests.Room;
 public sealed class DeathTests
 {
     [Theory]
-    [InlineData(0.5f, false)]
-    [InlineData(-1f, false)]
-    [InlineData(0f, true)]
-    public async Task Only_a_health_of_exactly_zero_kills(float health, bool dies)
+    [InlineData(0.5f, false, RoomMode.Online)]
+    [InlineData(-1f, false, RoomMode.Online)]
+    [InlineData(0f, true, RoomMode.Online)]
+    [InlineData(0.5f, false, RoomMode.Solo)]
+    [InlineData(0f, true, RoomMode.Solo)]
+    public async Task Only_a_health_of_exactly_zero_kills(float health, bool dies, RoomMode mode)
     {
-        using var room = await AvatarRoom.StartAsync("Ann");
+        using var room = await RoomFixture.StartAsync(mode, RoomMap.Real, "Ann");
         var ann = room["Ann"];
-        var own = AvatarRoom.Own(ann);
+        var own = RoomFixture.Own(ann);
         int deaths = 0;
         ann.Run(() =>
         {
@@ -38,13 +40,13 @@ public sealed class DeathTests
     [Fact]
     public async Task The_owner_respawns_ten_seconds_after_death_while_the_others_see_the_body_fall_and_wait()
     {
-        using var room = await AvatarRoom.StartAsync("Ann", "Bob");
+        using var room = await RoomFixture.StartAsync(RoomMode.Online, RoomMap.Real, "Ann", "Bob");
         var (ann, bob) = (room["Ann"], room["Bob"]);
-        var own = AvatarRoom.Own(ann);
-        var puppet = AvatarRoom.PuppetOf(bob, ann)!;
+        var own = RoomFixture.Own(ann);
+        var puppet = RoomFixture.PuppetOf(bob, ann)!;
         // Ann stands still far from every spawn point long enough for the save to keep the place.
         var saved = new Vector3(-200, 150, 200);
-        AvatarRoom.Freeze(ann, saved);
+        RoomFixture.Freeze(ann, saved);
         room.H.StepFor(6f);
         Assert.Equal(saved, ann.Run(() => GameObject.FindObjectOfType<PlayerSave>()!.GetLastPosition()));
 
@@ -89,9 +91,9 @@ public sealed class DeathTests
         room.H.StepFor(0.2f);
         Assert.Equal(1, respawnSignals);
         Assert.Null(Countdown());
-        room.H.StepUntil(() => puppet.IsDestroyed && AvatarRoom.PuppetOf(bob, ann) is not null, maxSeconds: 1f, what: "the old copy gone and the new one on Bob's screen");
+        room.H.StepUntil(() => puppet.IsDestroyed && RoomFixture.PuppetOf(bob, ann) is not null, maxSeconds: 1f, what: "the old copy gone and the new one on Bob's screen");
         Assert.True(own.IsDestroyed);
-        var fresh = AvatarRoom.Own(ann);
+        var fresh = RoomFixture.Own(ann);
         var spawnedAt = ann.Run(() => GameObject.FindObjectOfType<GameController>()!.LastSpawn.Position);
         Assert.True(Vector3.Distance(saved, spawnedAt) > 20f, $"respawned at {spawnedAt}");
         Assert.Contains(ann.Run(() => GameController.m_SpawnPoint.ToArray()), p =>
@@ -100,16 +102,18 @@ public sealed class DeathTests
     }
 
     [Theory]
-    [InlineData(0.4f, true)]
-    [InlineData(0.6f, false)]
-    [InlineData(null, false)]
-    public async Task The_camera_drops_onto_ground_just_below_and_stays_put_high_in_the_air(float? groundBelow, bool dropped)
+    [InlineData(0.4f, true, RoomMode.Online)]
+    [InlineData(0.6f, false, RoomMode.Online)]
+    [InlineData(null, false, RoomMode.Online)]
+    [InlineData(0.4f, true, RoomMode.Solo)]
+    [InlineData(null, false, RoomMode.Solo)]
+    public async Task The_camera_drops_onto_ground_just_below_and_stays_put_high_in_the_air(float? groundBelow, bool dropped, RoomMode mode)
     {
-        using var room = await AvatarRoom.StartAsync("Ann");
+        using var room = await RoomFixture.StartAsync(mode, RoomMap.Real, "Ann");
         var ann = room["Ann"];
-        var own = AvatarRoom.Own(ann);
+        var own = RoomFixture.Own(ann);
         var at = new Vector3(100, 250, 100);
-        AvatarRoom.Freeze(ann, at);
+        RoomFixture.Freeze(ann, at);
         if (groundBelow is { } d)
             ann.Run(() => new GameObject("Ledge").AddComponent<BoxCollider>(b => b.Size = new Vector3(4, 1, 4)).Transform.Position = at - new Vector3(0, d + 0.5f, 0));
         room.H.Step(2);

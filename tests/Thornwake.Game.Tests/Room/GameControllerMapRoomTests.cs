@@ -10,27 +10,16 @@ using Thornwake.Toolkit;
 
 namespace Thornwake.Game.Tests.Room;
 
-public sealed class GameControllerMapRoomTests : IDisposable
+public sealed class GameControllerMapRoomTests
 {
-    readonly TestHarness _h = new();
-
-    public void Dispose() => _h.Dispose();
-
-    [Fact]
-    public void Solo_play_in_the_map_spawns_the_player_at_a_spawn_point_with_everything_wired()
+    [Theory]
+    [InlineData(RoomMode.Online)]
+    [InlineData(RoomMode.Solo)]
+    public async Task Play_in_the_map_spawns_the_player_at_a_spawn_point_with_everything_wired(RoomMode mode)
     {
-        var ctx = _h.AddClient("solo");
-        MapRoom.Register(ctx);
-        var net = NetClient.For(ctx);
-        ctx.Run(() =>
-        {
-            net.NickName = "Solo";
-            net.OfflineMode = true;
-            Assert.True(net.CreateRoom("solo"));
-        });
-        _h.StepUntil(() => net.InRoom, what: "the offline room");
-        ctx.Run(() => ctx.Scenes.LoadScene(MapScene.Index));
-        _h.StepUntil(() => ctx.Run(() => GameController.isPlaying), what: "the first spawn");
+        using var f = await RoomFixture.StartAsync(mode, RoomMap.Real, "Solo");
+        var ctx = f.Players[0].Ctx;
+        var net = f.Players[0].Net;
 
         ctx.Run(() =>
         {
@@ -49,41 +38,43 @@ public sealed class GameControllerMapRoomTests : IDisposable
 
         // The banner names the room on arrival and is gone after six seconds.
         var banner = ctx.Run(() => GameObject.FindObjectOfType<RoomBanner>()!);
-        Assert.StartsWith("Room \"solo\", 1 of ", banner.Caption!.Value);
-        _h.StepFor(RoomBanner.BannerSeconds + 0.1f);
+        Assert.StartsWith($"Room \"{f.RoomName}\", 1 of ", banner.Caption!.Value);
+        f.H.StepFor(RoomBanner.BannerSeconds + 0.1f);
         Assert.False(banner.Banner!.ActiveSelf);
+        // Meanwhile the player save, wired to the avatar, has written the player's place.
+        Assert.True(ctx.Prefs.HasKey(Thornwake.Game.Persistence.PlayerSaveData.PositionKey));
 
         // Play holds the cursor for mouse look; the inventory and the pause panel free it.
         var cursor = CursorState.Of(ctx);
         Assert.True(cursor.Captured);
         var screen = ctx.Run(() => GameObject.FindObjectOfType<Thornwake.Toolkit.UI.InventoryScreen>()!);
         ctx.Input.Feed.Tap(Key.Tab);
-        _h.Step(2);
+        f.H.Step(2);
         Assert.False(ctx.Run(() => InventoryController.Instance!.IsClosed));
         Assert.True(screen.IsOpen);
         Assert.False(cursor.Captured);
         ctx.Input.Feed.Tap(Key.Tab);
-        _h.Step(2);
+        f.H.Step(2);
         Assert.False(screen.IsOpen);
         Assert.True(cursor.Captured);
         // Escape closes an open inventory before it pauses.
         ctx.Input.Feed.Tap(Key.I);
-        _h.Step(2);
+        f.H.Step(2);
         ctx.Input.Feed.Tap(Key.Escape);
-        _h.Step(2);
+        f.H.Step(2);
         Assert.False(screen.IsOpen);
         ctx.Run(() => Assert.False(GameObject.FindObjectOfType<PauseManager>()!.IsPaused));
         Assert.True(cursor.Captured);
         // A popup is answered with the mouse.
         ctx.Run(() => Thornwake.Game.Startup.MessageManager.Show("INFORMATION", "a notice"));
-        _h.Step(2);
+        f.H.Step(2);
         Assert.False(cursor.Captured);
         ctx.Run(() => Thornwake.Game.Startup.MessageManager.singleton!.HideMessage());
-        _h.Step(2);
+        f.H.Step(2);
         Assert.True(cursor.Captured);
 
         ctx.Input.Feed.Tap(Key.Escape);
-        _h.Step(2);
+        f.H.Step(2);
         ctx.Run(() => Assert.True(GameObject.FindObjectOfType<PauseManager>()!.IsPaused));
         Assert.False(cursor.Captured);
     }

@@ -16,7 +16,7 @@ public class RosterTests
     [Fact]
     public async Task The_roster_lists_everybody_with_the_count_and_only_the_master_sees_kick_buttons()
     {
-        using var f = await RoomFixture.StartAsync(10, "Alice", "Bob", "Carol");
+        using var f = await RoomFixture.StartAsync("Alice", "Bob", "Carol");
         var (a, b, c) = (f.Players[0], f.Players[1], f.Players[2]);
 
         Assert.Equal([("Alice", true, false), ("Bob", false, true), ("Carol", false, true)], Rows(f, a));
@@ -28,7 +28,7 @@ public class RosterTests
             var roster = f.Roster(p);
             Assert.Equal("3/10", p.Run(() => roster.playersCount!.Value));
             Assert.Equal(new Vector2(0, 111), p.Run(() => roster.playersListParent!.SizeDelta));
-            Assert.Equal(RoomFixture.RoomName, p.Run(() => roster.serverTitle!.Value));
+            Assert.Equal(f.RoomName, p.Run(() => roster.serverTitle!.Value));
         }
 
         // A departure rebuilds the others' rosters.
@@ -38,10 +38,12 @@ public class RosterTests
         Assert.Equal(new Vector2(0, 74), b.Run(() => f.Roster(b).playersListParent!.SizeDelta));
     }
 
-    [Fact]
-    public async Task P_or_a_held_key_shows_the_roster_with_the_local_player_panel()
+    [Theory]
+    [InlineData(RoomMode.Online)]
+    [InlineData(RoomMode.Solo)]
+    public async Task P_or_a_held_key_shows_the_roster_with_the_local_player_panel(RoomMode mode)
     {
-        using var f = await RoomFixture.StartAsync(10, "Alice");
+        using var f = await RoomFixture.StartAsync(mode, RoomMap.ChatAndRoster, "Alice");
         var a = f.Players[0];
         var toggle = a.Run(() => GameObject.FindObjectOfType<RosterToggle>()!);
         Assert.False(a.Run(() => toggle.Visible));
@@ -73,7 +75,7 @@ public class RosterTests
     [Fact]
     public async Task A_kick_from_the_master_removes_the_player_even_one_that_ignores_the_call()
     {
-        using var f = await RoomFixture.StartAsync(10, "Alice", "Bob", "Carol");
+        using var f = await RoomFixture.StartAsync("Alice", "Bob", "Carol");
         var (a, b, c) = (f.Players[0], f.Players[1], f.Players[2]);
         // Carol's client does nothing with a kick call.
         c.Run(() => EngineObject.DestroyImmediate(f.Roster(c)));
@@ -97,7 +99,7 @@ public class RosterTests
     [Fact]
     public async Task A_kick_from_a_non_master_is_ignored()
     {
-        using var f = await RoomFixture.StartAsync(10, "Alice", "Bob", "Carol");
+        using var f = await RoomFixture.StartAsync("Alice", "Bob", "Carol");
         var (b, c) = (f.Players[1], f.Players[2]);
         var rosterB = f.Roster(b);
         var carol = b.Run(() => b.Net.PlayerList.Single(p => p.NickName == "Carol"));
@@ -114,6 +116,7 @@ public class RosterTests
         Assert.Equal(3, c.Net.CurrentRoom!.PlayerCount);
         Assert.Empty(f.Popups(c));
         Assert.Empty(f.Feed(c));
-        Assert.Contains(f.H.LogsOf(c.Ctx).Messages, m => m.StartsWith("Ignored a kick", StringComparison.Ordinal));
+        Assert.Contains(f.H.LogsOf(c.Ctx).Messages, m => m.StartsWith("Refused \"KickRPC\" from", StringComparison.Ordinal));
+        Assert.Equal(1, c.Run(() => Thornwake.Game.Host.RefusalLog.Current.Count(PlayersList.KickCallName)));
     }
 }

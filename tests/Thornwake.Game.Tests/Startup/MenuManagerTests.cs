@@ -1,4 +1,6 @@
 using Thornwake.Engine;
+using Thornwake.Game.Lobby;
+using Thornwake.Game.Room;
 using Thornwake.Game.Scenes.Map;
 using Thornwake.Game.Scenes;
 using Thornwake.Game.Startup;
@@ -71,71 +73,84 @@ public class MenuManagerTests
         Assert.True(s.Menu.mainUI!.ActiveSelf);
     }
 
-    [Fact]
-    public async Task Play_enters_a_solo_room_in_offline_mode_and_loads_the_map_two_seconds_later()
+    /// <summary>Where solo play starts from: a fresh start, online with the connection manager made by the lobby, or after a solo session.</summary>
+    public enum Before { Fresh, Online, EarlierSoloSession }
+
+    static void PlaySolo(StartupFixture f, StartScreen s)
     {
-        using var f = await StartupFixture.StartAsync();
-        var s = await AtMenuAsync(f, "device-solo");
-        var net = s.Net;
         s.Press("PLAY SOLO Button");
         Assert.False(s.Menu.mainUI!.ActiveSelf);
         Assert.True(s.Menu.PlayLoading!.ActiveSelf);
-
         f.H.StepFor(1.9f);
         Assert.Equal(StartScene.Index, s.ActiveScene);
-        Assert.True(net.OfflineMode);
-        Assert.True(net.InRoom);
-        Assert.True(net.IsMasterClient);
-        Assert.Equal(s.Client!.AccountID, net.LocalPlayer.UserId);
-
-        f.H.StepFor(0.15f);
+        Assert.False(s.Net.InRoom);
+        f.H.StepFor(0.2f);
         Assert.Equal(MapScene.Index, s.ActiveScene);
-        f.H.Step();
-        Assert.True(net.IsMessageQueueRunning);
-        Assert.True(net.InRoom);
     }
 
-    [Fact]
-    public async Task Play_while_connected_to_the_relay_disconnects_first_and_still_plays_alone()
+    static void LeaveToMenu(StartupFixture f, StartScreen s)
+    {
+        s.Context.Run(() => GameObject.FindObjectOfType<Thornwake.Game.Room.PauseManager>()!.SetPause(true));
+        s.Press("LEAVE Button");
+        // Through the relay, as any room is left.
+        f.H.StepUntil(() => s.ActiveScene == StartScene.Index && s.Showing() == "menu", 1f, "back at the menu");
+    }
+
+    [Theory]
+    [InlineData(Before.Fresh)]
+    [InlineData(Before.Online)]
+    [InlineData(Before.EarlierSoloSession)]
+    public async Task Play_connects_solo_and_opens_a_private_room_of_one_two_seconds_later_whatever_came_before(Before before)
     {
         using var f = await StartupFixture.StartAsync();
-        var s = await AtMenuAsync(f, "device-online-solo");
+        var s = await AtMenuAsync(f, "device-solo-" + before);
         var net = s.Net;
-        s.Context.Run(() => net.ConnectUsingSettings("1.3"));
-        f.H.StepUntil(() => net.State == ClientState.ConnectedToMaster, what: "the relay connection");
+        if (before == Before.Online)
+        {
+            s.Context.Run(() => MultiplayerConnector.Instance.Connect());
+            f.H.StepUntil(() => net.State == ClientState.ConnectedToMaster, what: "the relay connection");
+        }
+        else if (before == Before.EarlierSoloSession)
+        {
+            PlaySolo(f, s);
+            LeaveToMenu(f, s);
+        }
 
-        s.Press("PLAY SOLO Button");
-        f.H.StepFor(2.1f);
-        Assert.Equal(MapScene.Index, s.ActiveScene);
-        Assert.True(net.OfflineMode);
+        PlaySolo(f, s);
+        f.H.Step();
+        Assert.True(net.IsSolo);
+        Assert.True(net.IsMessageQueueRunning);
+        var room = net.CurrentRoom!;
+        Assert.Equal(MenuManager.SoloRoomName, room.Name);
+        Assert.Equal(1, room.MaxPlayers);
+        Assert.False(room.IsVisible);
+        Assert.False(room.IsOpen);
         Assert.True(net.IsMasterClient);
+        Assert.Equal(s.Client!.AccountID, net.LocalPlayer.UserId);
+        Assert.False(s.Context.Run(() => MultiplayerConnector.IsConnected));
+        Assert.True(s.Context.Run(() => GameController.isPlaying));
     }
 
     [Fact]
-    public async Task Leaving_the_solo_map_comes_back_to_the_menu_and_online_play_leaves_offline_mode()
+    public async Task Leaving_the_solo_map_ends_the_session_and_online_play_then_reaches_the_hosted_relay()
     {
         using var f = await StartupFixture.StartAsync();
         var s = await AtMenuAsync(f, "device-back");
         var net = s.Net;
-        s.Press("PLAY SOLO Button");
-        f.H.StepFor(2.1f);
-        Assert.Equal(MapScene.Index, s.ActiveScene);
-
-        s.Context.Run(() => GameObject.FindObjectOfType<Thornwake.Game.Room.PauseManager>()!.SetPause(true));
-        s.Press("LEAVE Button");
-        f.H.Step(2);
-        Assert.Equal(StartScene.Index, s.ActiveScene);
-        Assert.Equal("menu", s.Showing());
-        Assert.False(net.OfflineMode);
-
-        // A solo session that left its room but not offline mode: the lobby must connect for real.
-        s.Context.Run(() => net.OfflineMode = true);
-        s.Context.Scenes.Register(MenuManager.LobbyScene, "Lobby", _ => { });
-        s.Press("PLAY ONLINE Button");
-        f.H.Step();
-        Assert.Equal(MenuManager.LobbyScene, s.ActiveScene);
-        Assert.False(net.OfflineMode);
+        PlaySolo(f, s);
+        LeaveToMenu(f, s);
         Assert.Equal(ClientState.Disconnected, net.State);
+        Assert.False(net.IsSolo);
+
+        // A solo session still open when the server browser opens ends first, then the browser connects for real.
+        s.Context.Run(() => Assert.True(net.ConnectSolo(MultiplayerConnector.GameVersion)));
+        f.H.StepUntil(() => net.State == ClientState.ConnectedToMaster, what: "the solo relay");
+        s.Context.Run(() => LobbyScene.Register(s.Context));
+        s.Press("PLAY ONLINE Button");
+        f.H.StepUntil(() => net.State == ClientState.JoinedLobby, what: "the hosted relay's lobby");
+        Assert.Equal(LobbyScene.Index, s.ActiveScene);
+        Assert.False(net.IsSolo);
+        Assert.True(s.Context.Run(() => MultiplayerConnector.IsConnected));
     }
 }
 

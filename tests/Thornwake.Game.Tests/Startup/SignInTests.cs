@@ -144,12 +144,10 @@ public class SignInTests
         f.WaitForUpdateCheck(s);
         Assert.True(s.UpdateWindowShown);
 
-        // Solo play: the map needs a room (offline counts), or it sends the player back to the start.
-        ctx.Run(() =>
-        {
-            NetClient.Current.OfflineMode = true;
-            NetClient.Current.CreateRoom("solo", new RoomOptions { MaxPlayers = 1, IsOpen = false, IsVisible = false });
-        });
+        // Solo play: the map needs a room (a solo one will do), or it sends the player back to the start.
+        ctx.Run(() => NetClient.Current.ConnectSolo("1.3"));
+        f.H.StepUntil(() => ctx.Run(() => NetClient.Current.State == ClientState.ConnectedToMaster), 5f, "on the solo relay");
+        ctx.Run(() => NetClient.Current.CreateRoom("solo", new RoomOptions { MaxPlayers = 1, IsOpen = false, IsVisible = false }));
         f.H.StepUntil(() => ctx.Run(() => NetClient.Current.InRoom), 5f, "in the solo room");
         ctx.Run(() => ctx.Scenes.LoadSceneNow(MapScene.Index));
         f.H.Step();

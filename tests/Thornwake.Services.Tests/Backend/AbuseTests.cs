@@ -35,6 +35,24 @@ public sealed class AbuseTests
     }
 
     [Fact]
+    public async Task Repeated_refusals_leave_three_lines_per_source_and_minute_then_one_summary()
+    {
+        await using var host = await BackendTestHost.StartAsync(o => { o.LoginRateLimit = 1; o.LoginRateWindow = TimeSpan.FromHours(1); });
+        for (int i = 0; i < 12; i++)
+            await host.NewClient().LoginWithDeviceAsync(BackendTestHost.Device("device-flood-" + i));
+        int during = host.Logs.Lines.Count(l => l.Contains("Too many logins from 127.0.0.1"));
+
+        host.Clock.Advance(TimeSpan.FromSeconds(61));
+        await host.NewClient().LoginWithDeviceAsync(BackendTestHost.Device("device-flood-late"));
+
+        Assert.Equal(3, during);
+        var summary = Assert.Single(host.Logs.Lines, l => l.Contains("refusals (rate-limited login) from 127.0.0.1"));
+        Assert.Contains("11 refusals (rate-limited login) from 127.0.0.1 in 61 s; 8 of them not logged one by one", summary);
+        Assert.Equal(4, host.Logs.Lines.Count(l => l.Contains("Too many logins from 127.0.0.1"))); // the new minute logs again
+        Assert.Equal(11 + 1, host.Server.Statistics.RateLimited); // every refusal is still counted
+    }
+
+    [Fact]
     public async Task Only_logins_count_towards_the_limit()
     {
         await using var host = await BackendTestHost.StartAsync(o => o.LoginRateLimit = 1);

@@ -13,6 +13,9 @@ public sealed class DisplayNameTests
     [InlineData("Élan Vital")]
     [InlineData("木の葉 leaf")]
     [InlineData("a😀b")]                          // a surrogate pair is fine
+    [InlineData("Zoe\u0308 and Ly\u0323\u0302")]     // one or two combining marks on a letter
+    [InlineData("I <3 you")]                     // a bracket alone is no tag
+    [InlineData("Wandérer")]                     // an accent is visible: no look-alike of "Wanderer"
     public async Task Acceptable_names_are_set_and_returned_by_the_next_login(string name)
     {
         await using var host = await BackendTestHost.StartAsync();
@@ -36,6 +39,19 @@ public sealed class DisplayNameTests
     [InlineData("zero\u200Bwidth", "Name contains characters that are not allowed")]
     [InlineData("\u202Eright-to-left", "Name contains characters that are not allowed")]
     [InlineData("priv\uE000ate", "Name contains characters that are not allowed")]
+    [InlineData("\u3164\u3164\u3164", "Name contains characters that are not allowed")]   // Hangul fillers draw nothing
+    [InlineData("\u2800\u2800\u2800", "Name contains characters that are not allowed")]   // blank Braille patterns
+    [InlineData("Bob\u3164\u3164", "Name contains characters that are not allowed")]
+    [InlineData("\uFFA0Bob", "Name contains characters that are not allowed")]
+    [InlineData("Bo\uFE0Fb", "Name contains characters that are not allowed")]             // variation selector
+    [InlineData("...", "Name must contain a visible letter or digit")]
+    [InlineData("\u3000\u3000\u3000", "Name must contain a visible letter or digit")]     // ideographic spaces
+    [InlineData("😀😀😀", "Name must contain a visible letter or digit")]
+    [InlineData("Za\u0301\u0302\u0303lgo", "Name has too many accent marks on one letter")]
+    [InlineData("<b>Bob</b>", "Name cannot contain tags like <b>")]
+    [InlineData("<color=red>Al", "Name cannot contain tags like <b>")]
+    [InlineData("Al<size=99>", "Name cannot contain tags like <b>")]
+    [InlineData("\uFF1Cb\uFF1EBob", "Name cannot contain tags like <b>")]                 // full-width brackets
     [InlineData(" Bob", "Name cannot start or end with a space")]
     [InlineData("Bob ", "Name cannot start or end with a space")]
     public async Task Refused_names_answer_a_message_and_keep_the_old_name(string name, string message)
@@ -71,6 +87,54 @@ public sealed class DisplayNameTests
         Assert.Equal(BackendErrorCodes.DisplayNameTaken, taken.Error?.Code);
         Assert.Equal("This name is already taken", taken.Error!.Message);
         Assert.True(ownRecase.IsSuccess, ownRecase.ToString()); // a holder may change the case of its own name
+    }
+
+    [Theory]
+    [InlineData("Wanderer", "W\u0430nderer")]                    // Cyrillic a
+    [InlineData("Wanderer", "W\u0430nd\u0435r\u0435r")]         // Cyrillic a and e
+    [InlineData("Hector", "\u0397\u0435\u0441t\u03BFr")]       // Greek Eta and omicron, Cyrillic e and s
+    [InlineData("Soup", "\u054F\u0585\u057Dp")]                 // Armenian S, o and u
+    [InlineData("Ilya", "llya")]                                  // capital I and small L
+    [InlineData("Bob01", "B0bOl")]                                // digits and letters
+    [InlineData("Modern", "Modem")]                               // rn and m
+    public async Task A_look_alike_of_another_accounts_name_is_refused(string original, string lookAlike)
+    {
+        await using var host = await BackendTestHost.StartAsync();
+        var holder = await host.SignedInClientAsync("device-holder");
+        var other = await host.SignedInClientAsync("device-other");
+        Assert.True((await holder.UpdateDisplayNameAsync(original)).IsSuccess);
+
+        var refused = await other.UpdateDisplayNameAsync(lookAlike);
+        var own = await holder.UpdateDisplayNameAsync(lookAlike);
+
+        Assert.Equal(BackendErrorCodes.DisplayNameTaken, refused.Error?.Code);
+        Assert.Equal("This name looks too much like another player's name", refused.Error!.Message);
+        Assert.True(own.IsSuccess, own.ToString()); // its holder may respell its own name
+    }
+
+    [Fact]
+    public async Task Names_stored_before_look_alikes_were_compared_are_compared_after_an_upgrade()
+    {
+        await using var host = await BackendTestHost.StartAsync();
+        var holder = await host.SignedInClientAsync("device-holder");
+        Assert.True((await holder.UpdateDisplayNameAsync("Wanderer")).IsSuccess);
+        await host.Server.StopAsync();
+        // Turn the database back into the earlier schema, which kept no look of a name.
+        using (var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(host.DataDirectory, "backend.db")};Pooling=False"))
+        {
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "DROP INDEX accounts_display_name_skeleton; ALTER TABLE accounts DROP COLUMN display_name_skeleton; PRAGMA user_version = 1;";
+            cmd.ExecuteNonQuery();
+        }
+
+        await host.RestartAsync();
+        var other = await host.SignedInClientAsync("device-other");
+        var refused = await other.UpdateDisplayNameAsync("W\u0430nderer");
+        var login = await host.NewClient().LoginWithDeviceAsync(BackendTestHost.Device("device-holder"));
+
+        Assert.Equal(BackendErrorCodes.DisplayNameTaken, refused.Error?.Code);
+        Assert.Equal("Wanderer", login.Value!.Profile!.DisplayName);
     }
 
     [Fact]

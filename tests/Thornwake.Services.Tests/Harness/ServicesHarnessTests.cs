@@ -18,12 +18,12 @@ public class ServicesHarnessTests
             var backend = GameServices.Backend;
             var login = await backend.LoginWithDeviceAsync(new DeviceLoginRequest(BackendProtocol.DefaultTitleId, device, "bench", "linux", CreateAccount: true));
             if (!login.IsSuccess) return false;
+            if (!(await backend.UpdateDisplayNameAsync(device)).IsSuccess) return false; // rooms show the account's display name
             var token = await backend.GetNetworkTokenAsync(HarnessServices.AppId);
             if (!token.IsSuccess) return false;
             NetClient.Current.AuthValues = new AuthValues(AuthType.Custom)
                 .AddParameter("username", login.Value!.AccountId)
                 .AddParameter("token", token.Value!.Token);
-            NetClient.Current.NickName = device;
             return NetClient.Current.ConnectUsingSettings("1.3");
         });
         h.WaitFor(() => signIn.IsCompleted, "sign-in of " + device);

@@ -27,6 +27,7 @@ public class FuzzTests
         Add(w => Hot.WriteRpc(w, 10001, RpcTarget.All, 0, "PingRPC", [1, "two", new object?[] { 3f }]));
         Add(w => Hot.WriteEvent(w, 3, EventReceivers.All, new[] { 1, 2, 3 }));
         Add(w => new InstantiateMsg("Bot", [20001], default, System.Numerics.Quaternion.Identity, 0, [1]).Write(w));
+        Add(w => new InstantiateMsg("Bot", [20002], default, System.Numerics.Quaternion.Identity, 0, null).Write(w, MsgType.InstantiateRoom));
         Add(w => { int m = Hot.BeginState(w, 10001, 5); ValueCodec.Write(w, 1f); Frames.EndMessage(w, m); });
         Add(w => IntsMsg.Write(w, MsgType.Kick, 1));
         return list;

@@ -54,8 +54,8 @@ public sealed class RelayHarness : IDisposable
 
     public IClientTransportFactory TransportFactory => Link == Link.Memory ? Memory! : new UdpClientTransportFactory();
 
-    public static string Token(string account, TimeSpan? validFor = null, DateTimeOffset? now = null)
-        => NetworkToken.Create(Secret, account, (now ?? DateTimeOffset.UtcNow) + (validFor ?? TimeSpan.FromHours(1)));
+    public static string Token(string account, TimeSpan? validFor = null, DateTimeOffset? now = null, string? displayName = null)
+        => NetworkToken.Create(Secret, account, (now ?? DateTimeOffset.UtcNow) + (validFor ?? TimeSpan.FromHours(1)), displayName);
 
     /// <summary>Token expiry relative to the relay's clock (the manual one in memory mode).</summary>
     public DateTimeOffset Now => Time?.GetUtcNow() ?? DateTimeOffset.UtcNow;
@@ -73,7 +73,7 @@ public sealed class RelayHarness : IDisposable
             Transport = TransportFactory,
             StreamSendRate = 20,
         });
-        client.AuthValues = auth ?? new AuthValues(AuthType.Custom).AddParameter("username", account).AddParameter("token", Token(account, now: Now));
+        client.AuthValues = auth ?? new AuthValues(AuthType.Custom).AddParameter("username", account).AddParameter("token", Token(account, now: Now, displayName: nickname ?? account));
         client.NickName = nickname ?? account;
         var tc = new TestClient(this, ctx, client, account, version);
         _clients.Add(tc);

@@ -307,11 +307,9 @@ public class TrafficTests
         Assert.False(r.A.Net.CurrentRoom!.SetCustomProperties(new Dictionary<string, object?> { ["x"] = 1 })); // not the master
         r.Host.Net.CurrentRoom!.SetCustomProperties(new Dictionary<string, object?> { ["day"] = 3, ["PW"] = "abc" });
         r.A.Net.LocalPlayer.SetCustomProperties(new Dictionary<string, object?> { ["team"] = "red" });
-        r.A.Net.NickName = "Renamed";
         r.H.Settle();
         Assert.Equal(3, r.B.Net.CurrentRoom!.CustomProperties["day"]);
         Assert.Equal("*", r.B.Net.CurrentRoom.CustomProperties["PW"]);
         Assert.Equal("red", r.B.Net.CurrentRoom.GetPlayer(2)!.CustomProperties["team"]);
-        Assert.Equal("Renamed", r.Host.Net.CurrentRoom.GetPlayer(2)!.NickName);
     }
 }

@@ -1,3 +1,5 @@
+using Thornwake.Engine;
+
 namespace Thornwake.Toolkit.Tests.Observables;
 
 public class PlayerAttemptTests
@@ -47,19 +49,40 @@ public class PlayerAttemptTests
         Assert.Equal(verdict ? "arg" : null, got);
     }
 
-    [Fact]
-    public void Setting_a_tryer_replaces_the_previous_one_and_null_removes_it()
+    sealed class Owner : Component
     {
-        var a = new PlayerAttempt<int>();
-        var asked = new List<string>();
-        a.SetTryer(x => { asked.Add("old"); return true; });
-        a.SetTryer(x => { asked.Add("new"); return x > 0; });
+        public readonly List<string> Asked = new();
+        public bool Decide(int x) { Asked.Add(GameObject.Name); return x > 0; }
+    }
 
-        Assert.True(a.Try(1));
-        Assert.False(a.Try(-1));
-        a.SetTryer(null);
-        Assert.False(a.Try(1));
-        Assert.Equal(["new", "new"], asked);
+    [Fact]
+    public void A_second_tryer_is_refused_until_the_owner_lets_go()
+    {
+        var capture = new LogCapture();
+        new ClientContext(new ClientOptions { Loggers = capture.CreateFactory() }).Run(() =>
+        {
+            var a = new PlayerAttempt<int>();
+            var first = new GameObject("inventory").AddComponent<Owner>();
+            var second = new GameObject("station").AddComponent<Owner>();
+            Assert.True(a.SetTryer(first.Decide));
+            Assert.True(a.SetTryer(first.Decide)); // the same tryer again
+
+            Assert.False(a.SetTryer(second.Decide));
+            var error = Assert.Single(capture.Errors);
+            Assert.Equal("An attempt already has the tryer Owner.Decide on 'inventory'; the tryer Owner.Decide on 'station' was refused", error.Message);
+            Assert.False(a.ReleaseTryer(second.Decide)); // not the installed one
+            Assert.True(a.Try(1));
+            Assert.False(a.Try(-1));
+            Assert.Equal(["inventory", "inventory"], first.Asked);
+
+            Assert.True(a.ReleaseTryer(first.Decide));
+            Assert.False(a.Try(1)); // an attempt with an argument fails without a tryer
+            Assert.True(a.SetTryer(second.Decide));
+            Assert.True(a.Try(1));
+            Assert.True(a.SetTryer(null));
+            Assert.False(a.Try(1));
+            Assert.Equal(["station"], second.Asked);
+        });
     }
 
     [Fact]

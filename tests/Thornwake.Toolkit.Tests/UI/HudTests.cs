@@ -114,7 +114,8 @@ public class HudTests
         player.RaycastData.Set(new RayHitInfo(campfire, null, Vector3.Zero, Vector3.UnitY, 1f, usable));
         f.StepFor(0.5f);
         Assert.True(crosshair.IsHighlighted);
-        Assert.Equal("Campfire", crosshair.NameLabel.Value);
+        Assert.Equal("Campfire", crosshair.TargetName);
+        Assert.Equal("E  Campfire", crosshair.NameLabel.Value);
         Assert.Equal(InventoryTheme.Default.CrosshairInteractSize, crosshair.DotSize);
 
         usable.Enabled = false; // a switched-off usable object is only an object

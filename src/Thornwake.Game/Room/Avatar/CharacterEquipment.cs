@@ -70,6 +70,8 @@ public sealed class CharacterEquipment : Component, ICharacterEquipment
     public static EquipmentPiece[] PiecesFor(IEnumerable<(int Index, string ItemName)> armour, int underwearIndex = UnderwearIndex)
         => armour.Where(a => a.Index != underwearIndex).Select(a => new EquipmentPiece(a.Index, a.ItemName)).ToArray();
 
+    protected override void Awake() => GameController.PlayerSpawned.Bind(this, SpawnSlot.Equipment, p => playerManager = p.Manager);
+
     protected override void Start()
     {
         _subscribed = inventory ?? InventoryController.Instance;

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Thornwake.Engine;
+using Thornwake.Game.Host;
 using Thornwake.Game.Room.Death;
 using Thornwake.Game.Room.Roster;
 using Thornwake.Game.Scenes.Map;
@@ -24,9 +25,9 @@ namespace Thornwake.Game.Room.Avatar;
 /// </summary>
 public sealed class PlayerManager : NetworkBehaviour, IStreamObserver, INetworkInstantiated
 {
-    public const string InfoRequestRPCName = "InfoRequestRPC";
-    public const string InfoAcceptRPCName = "InfoAcceptRPC";
-    public const string EquipArmorRPCName = "EquipArmorRPC";
+    public const string InfoRequestRPCName = nameof(InfoRequestRPC);
+    public const string InfoAcceptRPCName = nameof(InfoAcceptRPC);
+    public const string EquipArmorRPCName = nameof(EquipArmorRPC);
 
     // ---- template settings ----
     public CCDrivenController? characterController;
@@ -134,7 +135,7 @@ public sealed class PlayerManager : NetworkBehaviour, IStreamObserver, INetworkI
             Log.LogWarning("The avatar {View} has no owner in the room to ask for its state", View);
             return;
         }
-        View!.RpcTo(owner, InfoRequestRPCName);
+        View!.RpcTo(owner, nameof(InfoRequestRPC));
     }
 
     // ---- remote calls ----
@@ -142,17 +143,17 @@ public sealed class PlayerManager : NetworkBehaviour, IStreamObserver, INetworkI
     [RemoteCall]
     void InfoRequestRPC(RpcInfo info)
     {
-        if (_puppet || info.Sender is null || View is not { } view) return;
+        if (_puppet || View is not { } view || !Authority.CheckFromPlayer(info, InfoRequestRPCName)) return;
         float health = playerVitals?.Entity?.Health.Get() ?? GetComponent<EntityEventHub>()?.Health.Get() ?? 0f;
         int weapon = weaponManager?.WeaponID ?? 0;
         bool aim = weaponManager?.Aim ?? false;
-        view.RpcTo(info.Sender, InfoAcceptRPCName, health, equipmentID.ToArray(), weapon, aim);
+        view.RpcTo(info.Sender!, nameof(InfoAcceptRPC), health, equipmentID.ToArray(), weapon, aim);
     }
 
     [RemoteCall]
     void InfoAcceptRPC(float health, bool[] flags, int weapon, bool aim, RpcInfo info)
     {
-        if (!FromOwner(info)) return;
+        if (!FromOwner(info, InfoAcceptRPCName)) return;
         if (IsAlive(playerVitals)) playerVitals!.SetHealthSilently(health);
         else if (GetComponent<EntityEventHub>() is { } hub && float.IsFinite(health)) hub.Health.SetAndDontUpdate(health);
         flags ??= [];
@@ -169,13 +170,13 @@ public sealed class PlayerManager : NetworkBehaviour, IStreamObserver, INetworkI
     [RemoteCall]
     void EquipArmorRPC(int index, bool shown, RpcInfo info)
     {
-        if (!FromOwner(info) || index < 0 || index >= equipment.Length) return;
+        if (!FromOwner(info, EquipArmorRPCName) || index < 0 || index >= equipment.Length) return;
         if (IsAlive(equipment[index])) equipment[index].SetActive(shown);
         if (index < equipmentID.Length) equipmentID[index] = shown;
     }
 
     /// <summary>Calls about an avatar's state count only from its owner.</summary>
-    bool FromOwner(RpcInfo info) => _puppet && View is { } view && info.SenderActor == view.OwnerActorNr;
+    bool FromOwner(RpcInfo info, string call) => _puppet && View is { } view && Authority.CheckFromOwner(view, info, call);
 
     // ---- operations ----
 
@@ -183,7 +184,7 @@ public sealed class PlayerManager : NetworkBehaviour, IStreamObserver, INetworkI
     public void EquipArmor(int index, bool shown)
     {
         if (index < 0 || index >= equipmentID.Length) return;
-        if (View is { } view && Network.InRoom) view.RPC(EquipArmorRPCName, RpcTarget.Others, index, shown);
+        if (View is { } view && Network.InRoom) view.RPC(nameof(EquipArmorRPC), RpcTarget.Others, index, shown);
         equipmentID[index] = shown;
     }
 

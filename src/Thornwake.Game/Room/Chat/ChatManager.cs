@@ -1,6 +1,7 @@
 using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Thornwake.Engine;
+using Thornwake.Game.Host;
 using Thornwake.Game.Lobby;
 using Thornwake.Network;
 
@@ -18,14 +19,14 @@ public sealed class ChatManager : NetworkHelper
 {
     /// <summary>Where the default feed line is registered.</summary>
     public const string LineTemplatePath = "UI/Chat Line";
-    public const string RemoteCallName = "DisplayMessageRPC";
+    public const string RemoteCallName = nameof(DisplayMessageRPC);
     /// <summary>Colour of the sender's nickname in a chat message.</summary>
     public const string SenderColor = "<color=#57D957>";
 
-    static readonly ContextStatic<ChatManager> s_instance = new();
+    static readonly Singleton<ChatManager> s_instance = new(SingletonRule.FirstWins);
 
     /// <summary>The chat of the current scene, or null.</summary>
-    public static ChatManager? Instance => IsAlive(s_instance.Value) ? s_instance.Value : null;
+    public static ChatManager? Instance => s_instance.Instance;
 
     /// <summary>Parent of the visible feed lines, oldest first.</summary>
     public RectTransform? notificationsRect;
@@ -48,7 +49,7 @@ public sealed class ChatManager : NetworkHelper
 
     protected override void Awake()
     {
-        if (Instance is null) s_instance.Value = this;
+        s_instance.Register(this);
         if (IsAlive(chatInput))
         {
             chatInput!.OnEndEdit.AddListener(OnEndEdit);
@@ -58,7 +59,7 @@ public sealed class ChatManager : NetworkHelper
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(s_instance.Value, this)) s_instance.Value = null;
+        s_instance.Unregister(this);
     }
 
     /// <summary>The player is typing a chat message (keys are not for the game meanwhile).</summary>
@@ -106,12 +107,15 @@ public sealed class ChatManager : NetworkHelper
             Log.LogError("ChatManager on '{Object}' has no network view", GameObject.Name);
             return;
         }
-        view.RPC(RemoteCallName, RpcTarget.All, line);
+        view.RPC(nameof(DisplayMessageRPC), RpcTarget.All, line);
     }
 
-    /// <summary>Shows one line of the feed.</summary>
+    /// <summary>Shows one line of the feed sent by a player in the room.</summary>
     [RemoteCall]
-    public void DisplayMessageRPC(string message) => ShowLine(message ?? "");
+    public void DisplayMessageRPC(string message, RpcInfo info)
+    {
+        if (Authority.CheckFromPlayer(info, RemoteCallName)) ShowLine(message ?? "");
+    }
 
     /// <summary>Sends the input field's text as the local player's chat message; an empty input sends nothing.</summary>
     public void SendMessageToAll()
@@ -225,13 +229,21 @@ public sealed class ChatManager : NetworkHelper
     /// <summary>Registers the default feed line as a template.</summary>
     public static void RegisterLine(TemplateRegistry templates, string path = LineTemplatePath) => templates.Register(path, BuildLine);
 
-    /// <summary>One feed line: a rich-text label on one row with a soft shadow band behind it.</summary>
+    /// <summary>One feed line: a rich-text label on one row over a dark band, so it reads on grass, snow and sky alike.</summary>
     public static GameObject BuildLine()
     {
         var t = UISystem.Current.Theme;
         var root = UIFactory.CreateObject("Chat Line", null);
         root.GetRectTransform().SizeDelta = new Vector2(0, LineHeight);
-        var text = root.AddComponent<Text>(l =>
+        root.AddComponent<Image>(b =>
+        {
+            b.Color = new Color(0f, 0f, 0f, 0.5f);
+            b.CornerRadius = 4f;
+            b.RaycastTarget = false;
+        });
+        var label = UIFactory.CreateObject("Text", root.Transform);
+        label.GetRectTransform().Stretch(8, 0, 8, 0);
+        var text = label.AddComponent<Text>(l =>
         {
             l.FontSize = t.FontBody;
             l.Alignment = TextAnchor.MiddleLeft;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Thornwake.Engine;
+using Thornwake.Game.Host;
 using Thornwake.Game.Room.Chat;
 using Thornwake.Game.Startup;
 using Thornwake.Network;
@@ -16,7 +17,7 @@ namespace Thornwake.Game.Room.Roster;
 /// </summary>
 public sealed class PlayersList : NetworkCallbacksBehaviour
 {
-    public const string KickCallName = "KickRPC";
+    public const string KickCallName = nameof(KickRPC);
     public const string KickedTitle = "INFORMATION";
     public const string KickedText = "You were kicked from the server";
 
@@ -97,7 +98,7 @@ public sealed class PlayersList : NetworkCallbacksBehaviour
             return;
         }
         string nickname = player.NickName;
-        view.RpcTo(player, KickCallName);
+        view.RpcTo(player, nameof(KickRPC));
         // The relay enforces the removal, whatever the kicked client does with the call.
         net.Kick(player);
         if (IsAlive(chatManager))
@@ -108,11 +109,7 @@ public sealed class PlayersList : NetworkCallbacksBehaviour
     [RemoteCall]
     public void KickRPC(RpcInfo info)
     {
-        if (info.Sender is not { IsMasterClient: true })
-        {
-            Log.LogWarning("Ignored a kick from {Sender}, who is not the master client", info.Sender?.ToString() ?? "actor " + info.SenderActor);
-            return;
-        }
+        if (!Authority.CheckFromHost(info, KickCallName)) return;
         TellKicked();
         var net = Network;
         if (net.InRoom) net.LeaveRoom();

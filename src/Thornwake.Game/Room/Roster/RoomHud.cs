@@ -1,5 +1,6 @@
 using System.Numerics;
 using Thornwake.Engine;
+using Thornwake.Game.Host;
 using Thornwake.Game.Room.Chat;
 using Thornwake.Network;
 using Thornwake.Toolkit;
@@ -18,7 +19,7 @@ public sealed record RoomHudParts(ChatManager Chat, PlayersList Roster, RosterTo
 public static class RoomHud
 {
     /// <summary>Scene view numbers of the chat and the roster.</summary>
-    public const int ChatViewId = 21, RosterViewId = 22;
+    public const int ChatViewId = SceneViews.Chat, RosterViewId = SceneViews.Roster;
     /// <summary>Height of the chat input's lower edge above the screen's bottom: clear of the vitals and stats panels.</summary>
     public const float ChatBottom = 190;
     public const float FeedWidth = 520, InputWidth = 420, PanelWidth = 440, PanelHeight = 500;

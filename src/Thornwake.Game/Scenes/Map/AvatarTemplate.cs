@@ -92,6 +92,7 @@ public static class AvatarTemplate
         cameraRoot.Transform.LocalPosition = new Vector3(0, 1.6f, 0);
         var held = new GameObject(HeldItemName, cameraRoot.Transform);
         var heldView = held.AddComponent<HeldItemView>();
+        root.AddComponent<HandsController>(h => h.View = heldView);
 
         var body = BuildBody(root.Transform);
         var ragdoll = body.AddComponent<Ragdoll>(r => r.m_BodyLength = body.GetComponent<ProceduralBody>()!.Height);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Thornwake.Engine;
 using Thornwake.Game.Content;
+using Thornwake.Game.Host;
 using Thornwake.Game.Inventory;
 using Thornwake.Game.Lobby;
 using Thornwake.Game.Persistence;
@@ -39,7 +40,7 @@ public sealed record MapRoomObjects(
 public static class MapRoom
 {
     /// <summary>Scene view number of the game controller.</summary>
-    public const int ControllerViewId = 20;
+    public const int ControllerViewId = SceneViews.GameController;
     public const string HomeIconPath = "UI/Map Home";
     /// <summary>Reach of the avatar's look ray.</summary>
     public const float LookRayLength = 2.5f;
@@ -89,12 +90,12 @@ public static class MapRoom
         {
             EquipmentNames = catalog is null ? ItemPropertyNames.EquipmentSlots : InventoryScreenOptions.EquipmentPlacesOf(catalog),
         });
-        var inventory = new GameObject("Inventory Controller").AddComponent<InventoryController>(c =>
+        var inventory = new GameObject("Inventory Controller").AddComponent<InventoryController, InventoryController.Parts>(new()
         {
-            c.m_ItemDatabase = catalog;
-            c.m_EquipmentList = [.. screen.EquipmentNames];
-            c.hotbar = screen.HotbarDock;
-            c.window = screen;
+            ItemDatabase = catalog,
+            EquipmentNames = screen.EquipmentNames,
+            Hotbar = screen.HotbarDock,
+            Window = screen,
         });
         var hotbar = screen.Hotbar.Container.GameObject.AddComponent<Hotbar>();
         var save = new GameObject("Player Save").AddComponent<PlayerSave>(s => { s.hotbar = hotbar; s.Inventory = inventory; });
@@ -105,16 +106,13 @@ public static class MapRoom
         if (MessageManager.singleton is null) EngineObject.DontDestroyOnLoad(MessageManager.Create().Transform.Root.GameObject);
 
         var t = UISystem.Current.Theme;
-        var mapPanel = UIFactory.Panel(canvas.Transform, "Map Panel", new Color(0.1f, 0.14f, 0.12f, 0.92f), border: true);
-        mapPanel.RectTransform.Center(MapTerrain.Size / MapManager.Scale, MapTerrain.Size / MapManager.Scale);
-        var arrow = UIFactory.Panel(mapPanel.Transform, "Arrow", new Color(1f, 0.85f, 0.2f));
-        arrow.RectTransform.Center(8, 14);
-        var overlay = mapPanel.GameObject.AddComponent<MapManager>(m => { m.mapParent = mapPanel.RectTransform; m.arrow = arrow.RectTransform; m.home = HomeIconPath; });
-        mapPanel.GameObject.SetActive(false);
+        var (mapPanel, overlay) = MapPanel.Build(canvas.Transform, map.Terrain, HomeIconPath);
 
         var pausePanel = UIFactory.Panel(canvas.Transform, "Pause Panel", t.Window, border: true);
         pausePanel.RectTransform.Center(240, 5 * (t.ControlHeight + 8) + 16);
 
+        // The host's keeper of the shared world: dropped stacks are room objects it makes.
+        WorldHost.Build();
         var controllerObject = new GameObject("Game Controller") { Tag = NetworkHelper.GameControllerTag };
         controllerObject.AddComponent<NetworkView>(v => { v.ViewId = ControllerViewId; v.Synchronization = StreamMode.Unreliable; });
         var pause = controllerObject.AddComponent<PauseManager>(p =>
@@ -138,19 +136,17 @@ public static class MapRoom
             e.m_EquipmentPieces = CharacterEquipment.PiecesFor(AvatarTemplate.Armour.Select(a => (a.Index, a.ItemName)), AvatarTemplate.UnderwearIndex);
         });
         inventory.characterEquipment = equipment;
+        DeathOverlay.Build(canvas.Transform, t);
         var respawnTimer = BuildRespawnTimer(canvas.Transform, t);
         canvas.GameObject.AddComponent<RespawnTimerCue>(c => c.TimerObject = respawnTimer.GameObject);
 
-        var controller = controllerObject.AddComponent<GameController>(c =>
+        // The player-facing pieces above bind themselves to each spawn (GameController.PlayerSpawned).
+        var controller = controllerObject.AddComponent<GameController, GameController.Parts>(new()
         {
-            c.m_ItemDatabase = catalog;
-            c.mainCamera = map.Camera;
-            c.hotbar = hotbar;
-            c.playerSave = save;
-            c.chatManager = room.Chat;
-            c.mapManager = overlay;
-            c.InventoryController = inventory;
-            c.characterEquipment = equipment;
+            ItemDatabase = catalog,
+            MainCamera = map.Camera,
+            PlayerSave = save,
+            Chat = room.Chat,
         });
         controllerObject.AddComponent<MessageQueueResume>();
         return new MapRoomObjects(map, controller, pause, overlay, equipment, respawnTimer, inventory, screen, hotbar, save, hud, room);

@@ -151,6 +151,8 @@ public static class MapScene
             r.Emission = new Color(0.02f, 0.05f, 0.08f);
             r.CastShadows = false;
         });
+        // the lake is fresh water, the sea is not
+        water.AddComponent<WaterSource>(w => w.DrinkableAt = p => Vector2.Distance(new Vector2(p.X, p.Z), MapTerrain.LakeCentre) < MapTerrain.LakeReach);
         const float depth = 12f;
         water.AddComponent<BoxCollider>(b =>
         {

@@ -22,6 +22,8 @@ public sealed class MapTerrain
 
     public static readonly Vector2 LakeCentre = new(60f, 20f);
     const float LakeRadius = 52f;
+    /// <summary>Any water nearer than this to <see cref="LakeCentre"/> is the lake's (the shore's widest bulge included), the rest is sea.</summary>
+    public const float LakeReach = LakeRadius + 30f;
 
     readonly float _sx, _sz, _mx, _mz, _cx;
 

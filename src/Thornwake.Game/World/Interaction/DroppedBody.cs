@@ -1,5 +1,6 @@
 using System.Numerics;
 using Thornwake.Engine;
+using Thornwake.Game.Host;
 using Thornwake.Game.Inventory;
 using Thornwake.Network;
 using Thornwake.Toolkit;
@@ -15,13 +16,13 @@ namespace Thornwake.Game.World.Interaction;
 /// thrown ("ThrowRPC", to the clients in the room) and, once it lies still, where it came to
 /// rest ("SettledRPC", buffered for later joiners). The others then glide it to that pose and
 /// hold it there, so everybody sees the pickup at the same place. Both calls are taken only
-/// from the pickup's owner.
+/// from the pickup's owner (its controller: the host for a dropped stack, a room object).
 /// </para>
 /// </summary>
 public sealed class DroppedBody : NetworkBehaviour, IDroppedBody
 {
-    public const string ThrowCall = "ThrowRPC";
-    public const string SettledCall = "SettledRPC";
+    public const string ThrowCall = nameof(ThrowRPC);
+    public const string SettledCall = nameof(SettledRPC);
     /// <summary>A throw that is still moving after this long is reported where it is.</summary>
     public const float SettleTimeout = 10f;
 
@@ -48,10 +49,10 @@ public sealed class DroppedBody : NetworkBehaviour, IDroppedBody
     {
         if (Body is not { } body) return;
         body.AddForce(change, ForceMode.VelocityChange);
-        if (View is not { IsMine: true } view || !Network.InRoom) return;
+        if (View is not { } view || !Authority.Controls(view) || !Network.InRoom) return;
         _thrown = true;
         _thrownFor = 0f;
-        view.RPC(ThrowCall, RpcTarget.Others, body.Velocity, body.AngularVelocity);
+        view.RPC(nameof(ThrowRPC), RpcTarget.Others, body.Velocity, body.AngularVelocity);
     }
 
     /// <summary>No collider of this object touches any collider of <paramref name="other"/> (or below it) from now on.</summary>
@@ -75,7 +76,7 @@ public sealed class DroppedBody : NetworkBehaviour, IDroppedBody
     {
         var body = Body;
         var view = View;
-        if (body is null || view is not { IsMine: true } || !Network.InRoom)
+        if (body is null || view is null || !Authority.Controls(view) || !Network.InRoom)
         {
             _thrown = false;
             return;
@@ -83,7 +84,7 @@ public sealed class DroppedBody : NetworkBehaviour, IDroppedBody
         _thrownFor += Time.DeltaTime;
         if (!body.IsSleeping && _thrownFor < SettleTimeout) return;
         _thrown = false;
-        view.RPC(SettledCall, RpcTarget.OthersBuffered, Transform.Position, Transform.Rotation);
+        view.RPC(nameof(SettledRPC), RpcTarget.OthersBuffered, Transform.Position, Transform.Rotation);
     }
 
     void GlideTo(Vector3 target)
@@ -102,7 +103,8 @@ public sealed class DroppedBody : NetworkBehaviour, IDroppedBody
         t0.Rotation = rotation;
     }
 
-    bool FromOwner(RpcInfo info) => View is { } view && info.SenderActor == view.OwnerActorNr && !view.IsMine;
+    // The controller's own calls do not come back to it; anybody else's are refused.
+    bool FromOwner(RpcInfo info, string call) => View is { } view && !Authority.Controls(view) && Authority.CheckFromOwner(view, info, call);
 
     static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
@@ -110,7 +112,7 @@ public sealed class DroppedBody : NetworkBehaviour, IDroppedBody
     [RemoteCall]
     void ThrowRPC(Vector3 velocity, Vector3 angularVelocity, RpcInfo info)
     {
-        if (!FromOwner(info) || HasRestPose || Body is not { } body || !Finite(velocity) || !Finite(angularVelocity)) return;
+        if (!FromOwner(info, ThrowCall) || HasRestPose || Body is not { } body || !Finite(velocity) || !Finite(angularVelocity)) return;
         body.Velocity = velocity;
         body.AngularVelocity = angularVelocity;
         foreach (var player in GameObject.FindObjectsOfType<PlayerEventHandler>())
@@ -122,7 +124,7 @@ public sealed class DroppedBody : NetworkBehaviour, IDroppedBody
     [RemoteCall]
     void SettledRPC(Vector3 position, Quaternion rotation, RpcInfo info)
     {
-        if (!FromOwner(info) || !Finite(position) || !float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W)) return;
+        if (!FromOwner(info, SettledCall) || !Finite(position) || !float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W)) return;
         if (rotation.LengthSquared() < 1e-6f) rotation = Quaternion.Identity;
         HasRestPose = true;
         if (Body is { } body)

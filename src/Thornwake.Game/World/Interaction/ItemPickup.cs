@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Thornwake.Engine;
+using Thornwake.Game.Host;
 using Thornwake.Game.Inventory;
 using Thornwake.Network;
 using Thornwake.Toolkit;
@@ -22,12 +23,13 @@ public enum PickupMethod
 /// "DestroyRPC", and the owner answers the first asker with "TakeGrantedRPC" and then
 /// destroys the pickup through the network layer (the answer travels ahead of the
 /// destruction). Later askers get no answer; the destruction reaches them. A pickup the
-/// inventory has no room for at all stays where it is.
+/// inventory has no room for at all stays where it is. "Owner" here is the view's controller:
+/// for a dropped stack, which is a room object, the host.
 /// </para>
 /// Instantiation data: [item id (int), count (int), durability (float, -1 when the item has none)].
 /// A pickup made without data (arrows, a thrown spear) or placed in the scene holds its default item.
 /// </summary>
-public class ItemPickup : Interactable, INetworkInstantiated, IItemPickup
+public class ItemPickup : Interactable, INetworkInstantiated, IItemPickup, Thornwake.Toolkit.UI.IInteractableName
 {
     public const string PickedUpText = "Picked up <color=yellow>{0}</color> x {1}";
 
@@ -43,6 +45,10 @@ public class ItemPickup : Interactable, INetworkInstantiated, IItemPickup
     public float m_OnDestroyVolume = 0.5f;
     /// <summary>Set once this client has taken the stack.</summary>
     public bool pickup;
+
+    /// <summary>The prompt's name: the item's shown name, with the count when more than one.</summary>
+    public string InteractableName => ItemToAdd is not { } item ? ""
+        : item.Count > 1 ? $"{item.Definition.ShownName} x{item.Count}" : item.Definition.ShownName;
 
     // this client asked the owner for the stack and waits for the answer
     bool _requested;
@@ -92,7 +98,7 @@ public class ItemPickup : Interactable, INetworkInstantiated, IItemPickup
         if (InventoryContainer() is not { } inventory || !HasRoomFor(inventory, item)) return;
 
         var view = View;
-        if (view is null || view.IsMine)
+        if (view is null || Authority.Controls(view))
         {
             _granted = true;
             Take();
@@ -100,7 +106,7 @@ public class ItemPickup : Interactable, INetworkInstantiated, IItemPickup
             return;
         }
         _requested = true;
-        if (view.Owner is { } owner) view.RpcTo(owner, "DestroyRPC");
+        if (Authority.ControllerOf(view) is { } owner) view.RpcTo(owner, nameof(DestroyRPC));
         else Log.LogWarning("Pickup '{Name}' has no owner in the room to ask for it.", GameObject.Name);
     }
 
@@ -109,9 +115,9 @@ public class ItemPickup : Interactable, INetworkInstantiated, IItemPickup
     void DestroyRPC(RpcInfo info)
     {
         var view = View;
-        if (view is null || !view.IsMine || _granted) return;
+        if (view is null || !Authority.Controls(view) || _granted || !Authority.CheckFromPlayer(info, nameof(DestroyRPC))) return;
         _granted = true;
-        if (info.Sender is { } taker && !taker.IsLocal) view.RpcTo(taker, "TakeGrantedRPC");
+        if (info.Sender is { } taker && !taker.IsLocal) view.RpcTo(taker, nameof(TakeGrantedRPC));
         Remove(view);
     }
 
@@ -119,7 +125,7 @@ public class ItemPickup : Interactable, INetworkInstantiated, IItemPickup
     [RemoteCall]
     void TakeGrantedRPC(RpcInfo info)
     {
-        if (!_requested || View is not { } view || info.SenderActor != view.OwnerActorNr) return;
+        if (!_requested || View is not { } view || !Authority.CheckFromOwner(view, info, nameof(TakeGrantedRPC))) return;
         _requested = false;
         Take();
     }

@@ -26,6 +26,10 @@ public class RaycastManager : Component
     public LayerMask m_LayerMask = Physics.DefaultRaycastLayers;
     /// <summary>Layers the aim ray can hit.</summary>
     public LayerMask m_AimLayerMask = Physics.DefaultRaycastLayers;
+    /// <summary>A usable object this close to the look ray counts as looked at, so small things need no hunting; 0 switches it off.</summary>
+    public float m_LookTolerance = 0.3f;
+
+    readonly Collider[] _near = new Collider[16];
 
     PlayerEventHandler? _player;
     PlayerEventHandler? _bound;
@@ -58,15 +62,18 @@ public class RaycastManager : Component
     void Unbind()
     {
         if (_bound is null) return;
-        _bound.InteractOnce.SetTryer(null);
+        _bound.InteractOnce.ReleaseTryer(TryInteract);
         _bound.Sleep.RemoveStartListener(OnSleepStarted);
         _bound = null;
     }
 
     bool TryInteract()
     {
-        if (_bound?.RaycastData.Get() is { IsInteractable: true } hit && hit.Interactable is Interactable target)
-            target.OnInteract(_bound);
+        if (_bound?.RaycastData.Get() is { IsInteractable: true } hit)
+        {
+            if (hit.Interactable is Interactable target) target.OnInteract(_bound);
+            else if (hit.Interactable is WaterSource water) water.Drink(_bound);
+        }
         return true;
     }
 
@@ -81,7 +88,19 @@ public class RaycastManager : Component
         var ray = m_WorldCamera.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0f));
         var previous = player.RaycastData.Get();
 
-        if (Physics.Raycast(ray, out var hit, m_RayLength, m_LayerMask, QueryTriggers.Ignore))
+        bool direct = Physics.Raycast(ray, out var hit, m_RayLength, m_LayerMask, QueryTriggers.Ignore);
+        if ((!direct || !IsUsable(hit.Collider.GameObject)) && NearMiss(ray, direct ? hit.Distance : m_RayLength) is { } near)
+        {
+            hit = near;
+            direct = true;
+        }
+        if ((!direct || !IsUsable(hit.Collider.GameObject)) && Physics.Raycast(ray, out var wet, direct ? hit.Distance : m_RayLength, 1 << MapWaterLayer, QueryTriggers.Collide)
+            && wet.Collider.GameObject.GetComponent<WaterSource>() is { IsActiveAndEnabled: true } source && source.IsDrinkableAt(wet.Point))
+        {
+            hit = wet;
+            direct = true;
+        }
+        if (direct)
         {
             var info = HitInfo(hit, previous);
             player.RaycastData.Set(info);
@@ -104,6 +123,45 @@ public class RaycastManager : Component
         player.IsCloseToAnObject.Set(player.RaycastData.Get() is { } now && now.Distance < m_TooCloseThreeshold);
     }
 
+    static bool IsUsable(GameObject go) => go.GetComponent<Interactable>() is { IsActiveAndEnabled: true };
+
+    // the built-in "Water" layer
+    static int MapWaterLayer => LayerMask.NameToLayer("Water") is int l and >= 0 ? l : 4;
+
+    /// <summary>
+    /// The usable object nearest to the look ray within <see cref="m_LookTolerance"/> and not
+    /// farther than <paramref name="clearDistance"/> (what the ray itself hit) plus the tolerance,
+    /// as a hit at its point nearest to the ray; null when there is none.
+    /// </summary>
+    RaycastHit? NearMiss(Ray ray, float clearDistance)
+    {
+        float r = m_LookTolerance;
+        if (r <= 0f) return null;
+        float reach = MathF.Min(m_RayLength, clearDistance + r);
+        var dir = Vector3.Normalize(ray.Direction);
+        RaycastHit? best = null;
+        float bestOff = float.PositiveInfinity;
+        for (float t = 0f; t <= reach + 1e-4f; t += r)
+        {
+            var centre = ray.Origin + dir * MathF.Min(t, reach);
+            int n = Physics.OverlapSphereNonAlloc(centre, r, _near, m_LayerMask, QueryTriggers.Ignore);
+            for (int i = 0; i < n; i++)
+            {
+                var c = _near[i];
+                _near[i] = null!;
+                if (!IsUsable(c.GameObject)) continue;
+                var point = c.ClosestPoint(centre);
+                float along = Vector3.Dot(point - ray.Origin, dir);
+                if (along < 0f || along > reach) continue;
+                float off = Vector3.Distance(point, ray.Origin + dir * along);
+                if (off > r || off >= bestOff) continue;
+                bestOff = off;
+                best = new RaycastHit(c, point, -dir, along);
+            }
+        }
+        return best;
+    }
+
     /// <summary>The record of one hit: the usable-object component is kept only when it is enabled.</summary>
     public static RayHitInfo HitInfo(RaycastHit hit) => HitInfo(hit, null);
 
@@ -111,7 +169,8 @@ public class RaycastManager : Component
     static RayHitInfo HitInfo(RaycastHit hit, RayHitInfo? current)
     {
         var go = hit.Collider.GameObject;
-        var interactable = go.GetComponent<Interactable>();
+        Component? interactable = go.GetComponent<Interactable>();
+        if (interactable is null && hit.Collider.IsTrigger) interactable = go.GetComponent<WaterSource>();
         if (interactable is not null && !interactable.IsActiveAndEnabled) interactable = null;
         if (current is not null && Same(current.HitObject, go) && Same<Component?>(current.Collider, hit.Collider) && Same(current.Point, hit.Point)
             && Same(current.Normal, hit.Normal) && Same(current.Distance, hit.Distance) && Same<Component?>(current.Interactable, interactable))

@@ -8,7 +8,7 @@ using Thornwake.Engine;
 using Thornwake.Network;
 using Thornwake.Network.Transport;
 
-namespace Thornwake.Services.Relay;
+namespace Thornwake.Commands.Bench;
 
 // The baseline (a bare LiteNetLib server that forwards packets between the peers of a room,
 // or echoes them) and the forwarding-rate mode.
@@ -293,7 +293,7 @@ public static partial class RelayBench
                 pool.Start();
                 WaitReady(() => Volatile.Read(ref shared.Ready), clients, o, output, "relay clients");
                 return Measure(fwd, "relay", clients, shared, stats, null, [pool],
-                    () => relay?.Counters.Snapshot() is { } s ? (s.MessagesIn, s.MessagesOut, s.BytesIn, s.BytesOut, s.BusyTicks) : (0, 0, 0, 0, 0));
+                    () => relay?.Counters.Snapshot() is { } s ? (s.MessagesIn, s.MessagesOut, s.BytesIn, s.BytesOut, s.BusyTicks) : o.ServerCounters?.Invoke() ?? (0, 0, 0, 0, 0));
             }
             finally
             {

@@ -6,8 +6,9 @@ using Thornwake.Backend;
 using Thornwake.Engine;
 using Thornwake.Network;
 using Thornwake.Network.Transport;
+using Thornwake.Services.Relay;
 
-namespace Thornwake.Services.Relay;
+namespace Thornwake.Commands.Bench;
 
 /// <summary>What <see cref="RelayBench"/> runs.</summary>
 public sealed record RelayBenchOptions
@@ -16,6 +17,8 @@ public sealed record RelayBenchOptions
     public string? Server { get; init; }
     /// <summary>Relay token for an account (from the backend) when <see cref="Server"/> is set; without it bots connect with a username only.</summary>
     public Func<string, string>? TokenFor { get; init; }
+    /// <summary>The server's message and byte totals and its loop's busy stopwatch ticks when <see cref="Server"/> is set (read from its metrics).</summary>
+    public Func<(long MsgIn, long MsgOut, long BytesIn, long BytesOut, long Busy)>? ServerCounters { get; init; }
     public string AppId { get; init; } = "thornwake";
     public string GameVersion { get; init; } = "bench";
 
@@ -200,7 +203,7 @@ public static partial class RelayBench
             probePool.Start();
             WaitReady(() => Volatile.Read(ref shared.Ready), total + ProbePlayers, o, output, "relay bots");
             return Measure(o, "relay", total, shared, stats, probeStats, [pool, probePool],
-                () => relay?.Counters.Snapshot() is { } s ? (s.MessagesIn, s.MessagesOut, s.BytesIn, s.BytesOut, s.BusyTicks) : (0, 0, 0, 0, 0));
+                () => relay?.Counters.Snapshot() is { } s ? (s.MessagesIn, s.MessagesOut, s.BytesIn, s.BytesOut, s.BusyTicks) : o.ServerCounters?.Invoke() ?? (0, 0, 0, 0, 0));
         }
         finally
         {
@@ -365,7 +368,7 @@ public static partial class RelayBench
             _nextBurst += Shared.BurstInterval;
             for (int i = 0; i < Shared.BurstCalls; i++)
             {
-                _view.RPC("BenchRPC", RpcTarget.All, Stopwatch.GetTimestamp(), _seq++);
+                _view.RPC(nameof(BenchRPC), RpcTarget.All, Stopwatch.GetTimestamp(), _seq++);
                 Stats.CallsSent++;
             }
         }
