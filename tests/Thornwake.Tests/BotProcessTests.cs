@@ -131,6 +131,38 @@ public sealed partial class BotProcessTests : IDisposable
         AssertAllPassed(["wren (second run)"], [second], serve);
     }
 
+    [Fact]
+    public async Task Coins_and_crafted_items_survive_a_restart_and_a_queued_job_gives_its_ingredients_back()
+    {
+        await using var serve = await ServeProcess.StartAsync(Path.Combine(_dir, "services"));
+        var first = await RunBotAsync(serve, "ash", """
+            nickname Ash
+            solo
+            give "Plant Fibre" 15
+            give-coins 50
+            buy Wood
+            expect-coins 45
+            craft Rope 1
+            expect-item Rope 1
+            craft Rope 3
+            expect-queue 1
+            save
+            quit
+            """);
+        AssertAllPassed(["ash (first run)"], [first], serve);
+        // 15 fibre: 3 made the first rope, 9 went into the queued job, which comes back as fibre
+        var second = await RunBotAsync(serve, "ash", """
+            solo
+            expect-coins 45
+            expect-item Rope 1
+            expect-item Wood 10
+            expect-item "Plant Fibre" 12
+            expect-queue 0
+            quit
+            """);
+        AssertAllPassed(["ash (second run)"], [second], serve);
+    }
+
     [GeneratedRegex(@"Saved: position \((-?[\d.]+), (-?[\d.]+), (-?[\d.]+)\)")]
     private static partial Regex SavedLine();
 

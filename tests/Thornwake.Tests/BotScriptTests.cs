@@ -25,8 +25,13 @@ public class BotScriptTests
 
     [Fact]
     public void An_unknown_step_names_the_known_ones()
-        => Assert.StartsWith("run.bot:2: unknown step 'fly' (known: chat, create, equip,",
-            Assert.Throws<BotScriptException>(() => BotScript.Parse("solo\nfly 1 2", "run.bot")).Message);
+    {
+        var message = Assert.Throws<BotScriptException>(() => BotScript.Parse("solo\nfly 1 2", "run.bot")).Message;
+        Assert.StartsWith("run.bot:2: unknown step 'fly' (known: ", message);
+        // every step, in alphabetical order
+        var known = message[(message.IndexOf("(known: ", StringComparison.Ordinal) + 8)..message.IndexOf(')')].Split(", ");
+        Assert.Equal(BotCommands.All.Keys.Order(StringComparer.Ordinal), known);
+    }
 
     [Fact]
     public void Steps_keep_their_line_and_a_long_wait_gets_a_longer_time_limit()

@@ -28,6 +28,12 @@ public class PlayerSave : Component
     PlayerEventHandler? m_Player;
     MouseLook? m_MouseLook;
 
+    /// <summary>Raised after each load of the save into a newly bound player.</summary>
+    public event Action? Loaded;
+
+    /// <summary>Raised while a record is written, before the store is flushed, so state kept with the player (the crafting queue) goes into the same save.</summary>
+    public event Action<IPreferenceStore>? Writing;
+
     /// <summary>The inventory whose texts are saved; the scene's by default.</summary>
     public InventoryController? Inventory { get; set; }
 
@@ -49,6 +55,7 @@ public class PlayerSave : Component
         m_MouseLook = mouseLook;
         LoadPlayerData();
         timeTemp = Now;
+        Loaded?.Invoke();
     }
 
     // Binds last of everything at a spawn, so the load reaches every bound part.
@@ -165,6 +172,7 @@ public class PlayerSave : Component
         prefs.SetFloat(PlayerSaveData.WaterKey, record.Water);
         prefs.SetFloat(PlayerSaveData.StaminaKey, record.Stamina);
         prefs.SetFloat(PlayerSaveData.HealthKey, record.Health);
+        Writing?.Invoke(prefs);
         prefs.Save();
     }
 

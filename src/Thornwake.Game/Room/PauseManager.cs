@@ -21,6 +21,9 @@ public sealed class PauseManager : Component
 
     public bool IsPaused => IsAlive(pauseCanvas) && pauseCanvas!.ActiveSelf;
 
+    /// <summary>Windows of the room that Escape closes before anything else (crafting, the shop): each answers whether it closed.</summary>
+    public readonly List<Func<bool>> EscapeClosers = new();
+
     // The panels take clicks: the cursor is free while any of them shows.
     protected override void Awake()
     {
@@ -41,6 +44,8 @@ public sealed class PauseManager : Component
             ShowMap(!(IsAlive(mapCanvas) && mapCanvas!.ActiveSelf));
             return;
         }
+        foreach (var close in EscapeClosers)
+            if (close()) return;
         // Escape closes the inventory window first.
         if (Inventory.InventoryController.Instance is { IsClosed: false } inventory) inventory.SetState.Try(Inventory.InventoryMode.Closed);
         else if (IsAlive(mapCanvas) && mapCanvas!.ActiveSelf) ShowMap(false);

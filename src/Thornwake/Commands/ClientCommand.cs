@@ -143,7 +143,8 @@ public static class ClientCommand
               --frames N       stop after N frames
               --scene NAME     open a built-in scene: demo, bench, icons, map-day, map-night or inventory
               --scenario NAME  show a scripted screen on private services: menu, browser,
-                               create, password, solo, players, chat, roster, prompt, eat or map
+                               create, password, solo, players, chat, roster, prompt, eat, map,
+                               crafting or shop
                                (with --screenshot: saved once it is up)
               --screenshot F   save what the window shows after the last frame as PNG F
                                (after 120 frames unless --frames says otherwise)

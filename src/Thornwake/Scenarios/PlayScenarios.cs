@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Thornwake.Engine;
+using Thornwake.Game.Inventory.Crafting;
+using Thornwake.Game.Inventory.Shop;
 using Thornwake.Game.Inventory;
 using Thornwake.Game.Room;
 using Thornwake.Network;
@@ -19,7 +21,47 @@ public static class PlayScenarios
         new("prompt", "solo: the interaction prompt over a hatchet on the ground", RoomScenarios.PlayerNickname, [], _ => Prompt()),
         new("eat", "solo: eating cooked meat held from the hotbar, mid-bite", RoomScenarios.PlayerNickname, [], _ => Eat()),
         new("map", "the map overlay with two other players and the player's own marker", RoomScenarios.PlayerNickname, RoomScenarios.s_guests, Map),
+        new("crafting", "solo: the crafting panel with a running queue", RoomScenarios.PlayerNickname, [], _ => Crafting()),
+        new("shop", "solo: the shop with its confirmation window", RoomScenarios.PlayerNickname, [], _ => Shop()),
     ];
+
+    static IEnumerator Crafting()
+    {
+        yield return FrontEndScenarios.Solo();
+        yield return BannerGone();
+        var inventory = InventoryController.Instance!;
+        foreach (var (item, n) in new[] { ("Wood", 20), ("Stone", 12), ("Stick", 10), ("Plant Fibre", 14), ("Feather", 6) })
+            inventory.AddItemToCollection(item, n, InventoryController.InventoryCollectionName, out _);
+        var panel = GameObject.FindObjectOfType<CraftingWindow>(true)!;
+        panel.Open();
+        var catalog = inventory.Database!;
+        foreach (var (item, n) in new[] { ("Rope", 2), ("Arrow", 3), ("Stone Pickaxe", 1) })
+        {
+            panel.Select(catalog.FindByName(item)!);
+            panel.ChangeAmount(n - panel.Amount);
+            panel.Craft();
+        }
+        panel.Select(catalog.FindByName("Stone Hatchet")!);
+        yield return new WaitFor("the first rope under way", () => panel.Queue!.Active?.RemainingTime < 2f);
+        yield return new WaitFrames(10);
+    }
+
+    static IEnumerator Shop()
+    {
+        yield return FrontEndScenarios.Solo();
+        yield return BannerGone();
+        var shop = GameObject.FindObjectOfType<PurchasesManager>(true)!;
+        shop.moneyManager!.GiveMoney(120);
+        shop.Open();
+        yield return new WaitFor("the shop's list", () => shop.m_PurchasesList!.ItemsByCategory.Count > 0);
+        yield return new WaitFrames(200);
+        var tools = shop.m_PurchasesMenu!.m_Categories.First(c => c.DisplayName == "Tools");
+        tools.Select();
+        yield return new WaitFrames(5);
+        var entry = shop.m_PurchasesList!.ItemsByCategory.SelectMany(g => g.Entries).Select(e => e.GetComponent<PurchaseEntry>()!).First(e => e.item!.Name == "Iron Hatchet");
+        entry.Select();
+        yield return new WaitFrames(20);
+    }
 
     static IEnumerator BannerGone() { yield return new WaitFor("the room banner gone", () => GameObject.FindObjectOfType<Thornwake.Game.Scenes.Map.RoomBanner>() is not { Banner.ActiveSelf: true }); }
 

@@ -2,6 +2,8 @@ using System.Numerics;
 using Thornwake.Engine;
 using Thornwake.Game.Content;
 using Thornwake.Game.Host;
+using Thornwake.Game.Inventory.Crafting;
+using Thornwake.Game.Inventory.Shop;
 using Thornwake.Game.Inventory;
 using Thornwake.Game.Lobby;
 using Thornwake.Game.Persistence;
@@ -149,7 +151,23 @@ public static class MapRoom
             Chat = room.Chat,
         });
         controllerObject.AddComponent<MessageQueueResume>();
+        BuildTrade(controllerObject, hud, screen, save, pause, catalog);
         return new MapRoomObjects(map, controller, pause, overlay, equipment, respawnTimer, inventory, screen, hotbar, save, hud, room);
+    }
+
+    /// <summary>The crafting panel and its queue, the coin wallet on the HUD, the shop, their keys and the coin rewards.</summary>
+    static void BuildTrade(GameObject controllerObject, HudScreen hud, InventoryScreen screen, PlayerSave save, PauseManager pause, ItemCatalog? catalog)
+    {
+        var wallet = ShopWindow.BuildWallet(hud.Canvas.Transform);
+        var crafting = CraftingWindow.Build(screen.Inventory.Container);
+        if (catalog is not null) crafting.Queue!.KeepWith(save, catalog);
+        var shop = ShopWindow.Build(wallet);
+        shop.playerSave = save;
+        var header = screen.CloseButton.Transform.Parent!;
+        var craft = UIFactory.Button(header, "CRAFT  (Q)", null, ButtonStyle.Flat, "Craft Button");
+        craft.RectTransform.Anchor(new Vector2(1, 0.5f), new Vector2(130, 34), new Vector2(-118, 0));
+        TradeControls.Attach(controllerObject, crafting, shop, pause, craft);
+        controllerObject.AddComponent<CoinRewards>(r => r.Wallet = wallet);
     }
 
     /// <summary>The respawn countdown: a large text in the middle of the screen, hidden until shown.</summary>
