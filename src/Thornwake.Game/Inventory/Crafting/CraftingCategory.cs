@@ -103,6 +103,29 @@ public abstract class CategoryBar : Component
 
     /// <summary>Called after each selection.</summary>
     protected virtual void OnSelected(CraftingCategory category) { }
+
+    /// <summary>
+    /// A column of category buttons under <paramref name="parent"/> with a bar of type
+    /// <typeparamref name="TBar"/> on it, the first category selected at start. The bar is
+    /// added after its buttons: it finds its categories among its children when it wakes.
+    /// </summary>
+    public static TBar BuildColumn<TBar>(Transform parent, IReadOnlyList<(string Name, string[] Covers)> categories, float width, float height, string? highlightTemplate)
+        where TBar : CategoryBar, new()
+    {
+        var t = UISystem.Current.Theme;
+        var column = UIFactory.CreateObject("Categories", parent).GetRectTransform().Place(0, 0, width, height);
+        CraftingCategory? first = null;
+        for (int i = 0; i < categories.Count; i++)
+        {
+            var (name, covers) = categories[i];
+            var b = UIFactory.Button(column.Transform, name.ToUpperInvariant(), null, ButtonStyle.Flat, name + " Category");
+            b.RectTransform.Place(0, i * (t.ControlHeight + 6), width, t.ControlHeight);
+            var cat = b.GameObject.AddComponent<CraftingCategory>(c => { c.m_DisplayName = name; c.m_ItemCategories = [.. covers]; });
+            b.OnClick.AddListener(cat.Select);
+            first ??= cat;
+        }
+        return column.GameObject.AddComponent<TBar>(m => { m.m_SelectionHighlight = highlightTemplate; m.m_FirstSelected = first; });
+    }
 }
 
 /// <summary>The crafting panel's categories; the recipe list follows <see cref="CategoryBar.SelectedCategory"/>.</summary>

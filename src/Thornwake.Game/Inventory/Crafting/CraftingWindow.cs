@@ -258,20 +258,7 @@ public sealed class CraftingWindow : Component
         var window = UIFactory.Window(canvas.Transform, "Crafting", width, height, out var body, closeButton: true, modal: true, name: "Crafting Window");
         window.GameObject.AddComponent<FreeCursorWhileActive>();
 
-        // categories
-        var column = UIFactory.CreateObject("Categories", body.Transform).GetRectTransform().Place(0, 0, 150, height);
-        CraftingCategory? first = null;
-        for (int i = 0; i < Categories.Length; i++)
-        {
-            var (name, covers) = Categories[i];
-            var b = UIFactory.Button(column.Transform, name.ToUpperInvariant(), null, ButtonStyle.Flat, name + " Category");
-            b.RectTransform.Place(0, i * (t.ControlHeight + 6), 150, t.ControlHeight);
-            var cat = b.GameObject.AddComponent<CraftingCategory>(c => { c.m_DisplayName = name; c.m_ItemCategories = [.. covers]; });
-            b.OnClick.AddListener(cat.Select);
-            first ??= cat;
-        }
-        // added after its buttons: the menu finds its categories among its children when it wakes
-        var menu = column.GameObject.AddComponent<CraftingMenu>(m => { m.m_SelectionHighlight = HighlightTemplate; m.m_FirstSelected = first; });
+        var menu = CategoryBar.BuildColumn<CraftingMenu>(body.Transform, Categories, 150, height, HighlightTemplate);
 
         // recipes
         var scroll = UIFactory.ScrollView(body.Transform, out var list, name: "Recipes");

@@ -80,19 +80,7 @@ public static class ShopWindow
         close.RectTransform.Anchor(new Vector2(1, 0.5f), new Vector2(t.ControlHeight, t.ControlHeight), new Vector2(-4, 0));
         close.GameObject.SetActive(false);
 
-        var bar = UIFactory.CreateObject("Categories", body.Transform).GetRectTransform().Place(0, 0, 150, height);
-        CraftingCategory? first = null;
-        for (int i = 0; i < Categories.Length; i++)
-        {
-            var (name, covers) = Categories[i];
-            var b = UIFactory.Button(bar.Transform, name.ToUpperInvariant(), null, ButtonStyle.Flat, name + " Category");
-            b.RectTransform.Place(0, i * (t.ControlHeight + 6), 150, t.ControlHeight);
-            var cat = b.GameObject.AddComponent<CraftingCategory>(c => { c.m_DisplayName = name; c.m_ItemCategories = [.. covers]; });
-            b.OnClick.AddListener(cat.Select);
-            first ??= cat;
-        }
-        // added after its buttons: the bar finds its categories among its children when it wakes
-        var menu = bar.GameObject.AddComponent<PurchasesMenu>(m => { m.m_SelectionHighlight = HighlightTemplate; m.m_FirstSelected = first; });
+        var menu = CategoryBar.BuildColumn<PurchasesMenu>(body.Transform, Categories, 150, height, HighlightTemplate);
 
         var scroll = UIFactory.ScrollView(body.Transform, out var list, name: "Items");
         scroll.RectTransform.Place(162, 0, width - 2 * t.Padding - 162, height - t.HeaderHeight - 2 * t.Padding);

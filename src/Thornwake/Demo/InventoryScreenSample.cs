@@ -1,6 +1,9 @@
 using Thornwake.Engine;
 
-namespace Thornwake.Toolkit.UI;
+using Thornwake.Toolkit;
+using Thornwake.Toolkit.UI;
+
+namespace Thornwake.Demo;
 
 /// <summary>
 /// A ready-made inventory screen to look at: the HUD and the inventory window open, filled
