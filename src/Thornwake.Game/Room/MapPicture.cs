@@ -1,8 +1,8 @@
 using System.Numerics;
 using Thornwake.Engine;
 using Thornwake.Game.Room.Avatar;
-using Thornwake.Game.Scenes.Map;
 using Thornwake.Game.Scenes;
+using Thornwake.Game.Scenes.Map;
 using Thornwake.Network;
 
 namespace Thornwake.Game.Room;

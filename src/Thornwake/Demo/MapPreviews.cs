@@ -1,13 +1,13 @@
 using System.Numerics;
 using Thornwake.Engine;
-using Thornwake.Game.Content;
-using Thornwake.Game.Scenes.Map;
-using Thornwake.Game.Scenes;
-using Thornwake.Game.World.Content;
-using Thornwake.Game.World;
 using Thornwake.Game;
-using Thornwake.Toolkit.UI;
+using Thornwake.Game.Content;
+using Thornwake.Game.Scenes;
+using Thornwake.Game.Scenes.Map;
+using Thornwake.Game.World;
+using Thornwake.Game.World.Content;
 using Thornwake.Toolkit;
+using Thornwake.Toolkit.UI;
 
 namespace Thornwake.Demo;
 

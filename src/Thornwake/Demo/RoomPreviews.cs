@@ -1,12 +1,12 @@
 using System.Numerics;
 using Thornwake.Engine;
+using Thornwake.Game;
 using Thornwake.Game.Inventory;
 using Thornwake.Game.Lobby;
 using Thornwake.Game.Room;
-using Thornwake.Game.Scenes.Map;
 using Thornwake.Game.Scenes;
+using Thornwake.Game.Scenes.Map;
 using Thornwake.Game.World.Interaction;
-using Thornwake.Game;
 using Thornwake.Network;
 using Thornwake.Toolkit;
 

@@ -1,8 +1,8 @@
 using System.Collections;
 using Thornwake.Engine;
+using Thornwake.Game.Inventory;
 using Thornwake.Game.Inventory.Crafting;
 using Thornwake.Game.Inventory.Shop;
-using Thornwake.Game.Inventory;
 using Thornwake.Toolkit;
 using static Thornwake.Scenarios.BotScript;
 

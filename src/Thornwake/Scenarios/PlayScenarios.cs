@@ -1,9 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Thornwake.Engine;
+using Thornwake.Game.Inventory;
 using Thornwake.Game.Inventory.Crafting;
 using Thornwake.Game.Inventory.Shop;
-using Thornwake.Game.Inventory;
 using Thornwake.Game.Room;
 using Thornwake.Network;
 using Thornwake.Toolkit;

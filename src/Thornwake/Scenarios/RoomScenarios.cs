@@ -2,11 +2,11 @@ using System.Collections;
 using System.Numerics;
 using Thornwake.Engine;
 using Thornwake.Game.Lobby;
+using Thornwake.Game.Room;
 using Thornwake.Game.Room.Chat;
 using Thornwake.Game.Room.Roster;
-using Thornwake.Game.Room;
-using Thornwake.Game.Scenes.Map;
 using Thornwake.Game.Scenes;
+using Thornwake.Game.Scenes.Map;
 using Thornwake.Network;
 using Thornwake.Toolkit;
 

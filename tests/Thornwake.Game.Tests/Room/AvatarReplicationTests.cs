@@ -1,7 +1,7 @@
 using System.Numerics;
 using Thornwake.Engine;
-using Thornwake.Game.Room.Avatar;
 using Thornwake.Game.Room;
+using Thornwake.Game.Room.Avatar;
 using Thornwake.Game.World.Interaction;
 using Thornwake.Network;
 using Thornwake.Toolkit;

@@ -1,5 +1,5 @@
-using Thornwake.Game.Scenes.Map;
 using Thornwake.Game.Scenes;
+using Thornwake.Game.Scenes.Map;
 
 namespace Thornwake.Game.Tests.Room;
 

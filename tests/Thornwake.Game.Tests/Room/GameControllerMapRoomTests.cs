@@ -1,8 +1,8 @@
 using Thornwake.Engine;
 using Thornwake.Game.Inventory;
 using Thornwake.Game.Room;
-using Thornwake.Game.Scenes.Map;
 using Thornwake.Game.Scenes;
+using Thornwake.Game.Scenes.Map;
 using Thornwake.Game.World.Interaction;
 using Thornwake.Network;
 using Thornwake.Testing;

@@ -1,9 +1,9 @@
 using Thornwake.Engine;
 using Thornwake.Game.Lobby;
-using Thornwake.Game.Room.Roster;
 using Thornwake.Game.Room;
-using Thornwake.Game.Scenes.Map;
+using Thornwake.Game.Room.Roster;
 using Thornwake.Game.Scenes;
+using Thornwake.Game.Scenes.Map;
 using Thornwake.Game.Startup;
 using Thornwake.Game.Tests.Lobby;
 using Thornwake.Network;

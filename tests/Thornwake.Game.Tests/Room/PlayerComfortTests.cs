@@ -1,16 +1,16 @@
 using System.Numerics;
 using Thornwake.Engine;
 using Thornwake.Game.Inventory;
+using Thornwake.Game.Room;
 using Thornwake.Game.Room.Avatar;
 using Thornwake.Game.Room.Death;
-using Thornwake.Game.Room;
-using Thornwake.Game.Scenes.Map;
 using Thornwake.Game.Scenes;
+using Thornwake.Game.Scenes.Map;
 using Thornwake.Game.World.Interaction;
 using Thornwake.Network;
 using Thornwake.Testing;
-using Thornwake.Toolkit.UI;
 using Thornwake.Toolkit;
+using Thornwake.Toolkit.UI;
 
 namespace Thornwake.Game.Tests.Room;
 

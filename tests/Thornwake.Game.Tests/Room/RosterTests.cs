@@ -1,8 +1,8 @@
 using System.Numerics;
 using Thornwake.Engine;
 using Thornwake.Game.Lobby;
-using Thornwake.Game.Room.Roster;
 using Thornwake.Game.Room;
+using Thornwake.Game.Room.Roster;
 using Thornwake.Game.Startup;
 using Thornwake.Network;
 

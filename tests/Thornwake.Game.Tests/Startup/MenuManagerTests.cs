@@ -1,8 +1,8 @@
 using Thornwake.Engine;
 using Thornwake.Game.Lobby;
 using Thornwake.Game.Room;
-using Thornwake.Game.Scenes.Map;
 using Thornwake.Game.Scenes;
+using Thornwake.Game.Scenes.Map;
 using Thornwake.Game.Startup;
 using Thornwake.Network;
 

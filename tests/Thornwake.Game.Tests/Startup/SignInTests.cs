@@ -1,8 +1,8 @@
 using System.Globalization;
 using Thornwake.Backend;
 using Thornwake.Engine;
-using Thornwake.Game.Scenes.Map;
 using Thornwake.Game.Scenes;
+using Thornwake.Game.Scenes.Map;
 using Thornwake.Game.Startup;
 using Thornwake.Network;
 

@@ -1,6 +1,6 @@
 using Thornwake.Engine;
-using Thornwake.Game.Inventory.Shop;
 using Thornwake.Game.Inventory;
+using Thornwake.Game.Inventory.Shop;
 using Thornwake.Game.Tests.Room;
 using Thornwake.Toolkit;
 

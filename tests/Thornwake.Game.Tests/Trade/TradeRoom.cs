@@ -1,10 +1,10 @@
 using Thornwake.Engine;
+using Thornwake.Game.Inventory;
 using Thornwake.Game.Inventory.Crafting;
 using Thornwake.Game.Inventory.Shop;
-using Thornwake.Game.Inventory;
 using Thornwake.Game.Room;
-using Thornwake.Game.Scenes;
 using Thornwake.Game.Tests.Room;
+using Thornwake.Game.Scenes;
 using Thornwake.Network;
 using Thornwake.Testing;
 using Thornwake.Toolkit;

@@ -1,5 +1,5 @@
-using Thornwake.Game.Content;
 using Thornwake.Game;
+using Thornwake.Game.Content;
 
 namespace Thornwake.Toolkit.Tests.Items;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Thornwake.Engine;
+using Thornwake.Game.Room;
 using Thornwake.Game.Room.Avatar;
 using Thornwake.Game.Room.Death;
-using Thornwake.Game.Room;
 using Thornwake.Network;
 using Thornwake.Toolkit;
 

@@ -2,20 +2,20 @@ using System.Numerics;
 using Thornwake.Engine;
 using Thornwake.Game.Content;
 using Thornwake.Game.Host;
+using Thornwake.Game.Inventory;
 using Thornwake.Game.Inventory.Crafting;
 using Thornwake.Game.Inventory.Shop;
-using Thornwake.Game.Inventory;
 using Thornwake.Game.Lobby;
 using Thornwake.Game.Persistence;
+using Thornwake.Game.Room;
 using Thornwake.Game.Room.Avatar;
 using Thornwake.Game.Room.Death;
 using Thornwake.Game.Room.Roster;
-using Thornwake.Game.Room;
 using Thornwake.Game.Startup;
 using Thornwake.Game.World.Interaction;
 using Thornwake.Network;
-using Thornwake.Toolkit.UI;
 using Thornwake.Toolkit;
+using Thornwake.Toolkit.UI;
 
 namespace Thornwake.Game.Scenes.Map;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Thornwake.Engine;
 using Thornwake.Game.Room;
-using Thornwake.Game.World.Content;
 using Thornwake.Game.World;
+using Thornwake.Game.World.Content;
 using Thornwake.Toolkit;
 
 namespace Thornwake.Game.Scenes.Map;
