@@ -10,7 +10,7 @@ public enum DisconnectCause : byte
     ConnectFailed = 2,
     /// <summary>The relay stopped answering.</summary>
     Timeout = 3,
-    /// <summary>The relay closed the connection (it is stopping, or dropped this client).</summary>
+    /// <summary>The relay closed the connection without saying why (or dropped this client).</summary>
     DisconnectByServer = 4,
     /// <summary>The authentication token is missing, malformed or not signed by the relay's secret.</summary>
     InvalidAuthentication = 5,
@@ -30,6 +30,8 @@ public enum DisconnectCause : byte
     ProtocolViolation = 12,
     /// <summary>The client did not introduce itself in time.</summary>
     HandshakeTimeout = 13,
+    /// <summary>The relay is shutting down and closed every connection.</summary>
+    ServerShutdown = 14,
 }
 
 /// <summary>Codes of refused room operations (creating, joining) and of refused requests in a room.</summary>

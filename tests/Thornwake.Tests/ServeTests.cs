@@ -19,6 +19,28 @@ public sealed partial class ServeTests : IDisposable
     }
 
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Serve_on_a_port_in_use_names_the_port_and_nothing_else(bool relay)
+    {
+        using var udp = new System.Net.Sockets.UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        using var tcp = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        tcp.Start();
+        int relayPort = relay ? ((IPEndPoint)udp.Client.LocalEndPoint!).Port : FreePorts.Udp();
+        int backendPort = relay ? FreePorts.Tcp() : ((IPEndPoint)tcp.LocalEndpoint).Port;
+
+        var r = GameProcess.Run(["serve", "--data", _dir, "--relay-port", relayPort.ToString(), "--backend-port", backendPort.ToString()],
+            display: null, TimeSpan.FromMinutes(1));
+
+        Assert.Equal(1, r.ExitCode);
+        string expected = relay
+            ? $"thornwake serve: cannot start: the relay's UDP port {relayPort} on 127.0.0.1 is in use (choose another with --relay-port)"
+            : $"thornwake serve: cannot start: the backend's TCP port {backendPort} on 127.0.0.1 is in use (choose another with --backend-port)";
+        Assert.Equal(expected, r.Errors.Trim());
+        Assert.DoesNotContain("Exception", r.Output + r.Errors);
+    }
+
     [Fact]
     public async Task Serve_answers_on_its_ports_and_stops_cleanly_on_sigterm()
     {

@@ -16,8 +16,17 @@ public sealed partial class VirtualDisplay : IDisposable
     private static partial int SendSignal(int pid, int signal);
     const int SigTerm = 15;
 
-    public VirtualDisplay()
+    readonly bool _audit;
+    readonly List<string> _serverLog = new();
+
+    public VirtualDisplay() : this(audit: false) { }
+
+    /// <summary>A display whose server logs every client's arrival and departure (see <see cref="ServerLog"/>).</summary>
+    public static VirtualDisplay Audited() => new(audit: true);
+
+    VirtualDisplay(bool audit)
     {
+        _audit = audit;
         var xvfb = FindOnPath("Xvfb");
         if (xvfb is not null) Start(xvfb);
         if (Display is null && Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } own) Display = own;
@@ -29,12 +38,15 @@ public sealed partial class VirtualDisplay : IDisposable
     /// <summary>Why there is no display.</summary>
     public string? Unavailable { get; private set; }
 
+    /// <summary>What the server wrote so far (with audit on: "client N connected ..." and "client N disconnected" lines).</summary>
+    public IReadOnlyList<string> ServerLog { get { lock (_serverLog) return _serverLog.ToArray(); } }
+
     void Start(string xvfb)
     {
         for (int n = 90 + Environment.ProcessId % 50; n < 400; n++)
         {
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var psi = new ProcessStartInfo(xvfb, $":{n} -screen 0 1280x720x24 -nolisten tcp")
+            var psi = new ProcessStartInfo(xvfb, $":{n} -screen 0 1280x720x24 -nolisten tcp" + (_audit ? " -audit 4" : ""))
             {
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,
@@ -42,7 +54,7 @@ public sealed partial class VirtualDisplay : IDisposable
             };
             var p = Process.Start(psi);
             if (p is null) break;
-            p.ErrorDataReceived += (_, _) => { };
+            p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_serverLog) _serverLog.Add(e.Data); };
             p.OutputDataReceived += (_, _) => { };
             p.BeginErrorReadLine();
             p.BeginOutputReadLine();

@@ -41,6 +41,35 @@ public sealed class WindowPartsTests
     }
 
     [Fact]
+    public void The_fonts_start_with_latin_greek_cyrillic_and_common_symbols()
+    {
+        var glyphs = new Thornwake.Rendering.GlyphSet();
+        foreach (var rune in "Zoë Łódź Ærøskøbing ŐŰ ΩΣαβγ ЖжЩщЁёЇїЎўІіҐґ ☃★☺ № € → ≤ ≠ ∞ … — “”".EnumerateRunes())
+            Assert.True(glyphs.Covers(rune.Value), $"U+{rune.Value:X4} is not in the fonts");
+        for (int c = 0x400; c <= 0x4FF; c++) Assert.True(glyphs.Covers(c), $"Cyrillic U+{c:X4}");
+        for (int c = 0x391; c <= 0x3A9; c++) Assert.True(c == 0x3A2 || glyphs.Covers(c), $"Greek U+{c:X4}");
+        Assert.Equal(glyphs.Codepoints.Length, glyphs.Codepoints.Distinct().Count());
+    }
+
+    [Fact]
+    public void A_character_outside_the_fonts_adds_its_block_once_and_the_additions_are_capped()
+    {
+        var glyphs = new Thornwake.Rendering.GlyphSet();
+        int generation = glyphs.Generation;
+        Assert.False(glyphs.Covers('中'));
+        Assert.True(glyphs.Request('中'));
+        Assert.True(glyphs.Covers('中') && glyphs.Covers('中' + 1));
+        Assert.Equal(generation + 1, glyphs.Generation);
+        Assert.False(glyphs.Request('中'));
+        Assert.False(glyphs.Request('Ж'));
+        Assert.False(glyphs.Request(0xD800));
+        int added = 1;
+        for (int block = 0x3000; added < Thornwake.Rendering.GlyphSet.MaxAddedBlocks + 4; block += Thornwake.Rendering.GlyphSet.BlockSize, added++)
+            glyphs.Request(block);
+        Assert.Equal(generation + Thornwake.Rendering.GlyphSet.MaxAddedBlocks, glyphs.Generation);
+    }
+
+    [Fact]
     public void Frame_time_percentiles()
     {
         var t = new FrameTimes();

@@ -87,6 +87,17 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void Help_lists_every_built_in_scene()
+    {
+        var r = GameProcess.Run(["--help"], display: null, TimeSpan.FromMinutes(1), home: _dir);
+
+        Assert.Equal(0, r.ExitCode);
+        var line = r.Output.Split('\n').Single(l => l.TrimStart().StartsWith("--scene NAME", StringComparison.Ordinal));
+        foreach (var name in new[] { "demo", "bench", "icons", "map-day", "map-night", "inventory", "equipment", "pickup" })
+            Assert.Contains(name, line);
+    }
+
+    [Fact]
     public void Without_a_display_the_window_says_so_and_exits()
     {
         var r = GameProcess.Run(["--frames", "2"], display: null, TimeSpan.FromMinutes(1), home: _dir);

@@ -110,9 +110,13 @@ public sealed partial class AppServices
     /// <summary>The standard float-to-text conversion in the device's number format (shortest text that reads back exactly).</summary>
     public string FormatFloat(float value) => value.ToString(NumberFormat);
 
-    /// <summary>The standard float parser (float style, group separators allowed) in the device's number format.</summary>
+    /// <summary>
+    /// The standard float parser in the device's number format, without group separators: they
+    /// never appear in what <see cref="FormatFloat"/> writes, and where the group separator is
+    /// the other culture's decimal point ("12.5" under a comma culture) they would read as 125.
+    /// </summary>
     public bool TryParseFloat(string? text, out float value)
-        => float.TryParse(text, NumberStyles.Float | NumberStyles.AllowThousands, NumberFormat, out value);
+        => float.TryParse(text, NumberStyles.Float, NumberFormat, out value);
 
     /// <summary>
     /// Opens an http or https address with the system's handler. Anything else is refused

@@ -20,7 +20,8 @@ namespace Thornwake.Engine.UI;
 /// <item>the wheel scrolls the first scroll handler under the pointer;</item>
 /// <item>Tab moves the selection to the next control (Shift+Tab back); the selected object
 /// reads the keyboard (an input field types, Enter submits, Escape cancels); Enter on another
-/// control submits it (a button clicks).</item>
+/// control submits it (a button clicks); Escape that no control used closes the topmost
+/// <see cref="CloseOnEscape"/> panel.</item>
 /// </list>
 /// One event system per client is current; a second one stays idle while the first lives.
 /// </summary>
@@ -101,6 +102,15 @@ public sealed class EventSystem : UIBehaviour
 
     /// <summary>An input field has the keyboard: game keys (movement, hotkeys) should not act on typing.</summary>
     public bool IsTextInputActive => CurrentSelectedGameObject?.GetComponent<InputField>() is { IsFocused: true };
+
+    /// <summary>
+    /// A text field has the keyboard: no game key (movement, hotkeys, digits, Escape, Enter) acts
+    /// while this holds. The same as <see cref="IsTextInputActive"/>; game code asks this one.
+    /// </summary>
+    public bool KeyboardCaptured => IsTextInputActive;
+
+    /// <summary>The client's current event system has a text field with the keyboard.</summary>
+    public static bool IsKeyboardCaptured => Current is { KeyboardCaptured: true };
 
     /// <summary>The pointer data of one button (position, press and drag targets).</summary>
     public PointerEventData PointerData(PointerButton button = PointerButton.Left) => _pointers[(int)button];
@@ -298,7 +308,16 @@ public sealed class EventSystem : UIBehaviour
             return;
         }
         var selected = CurrentSelectedGameObject;
+        bool editing = selected?.GetComponent<InputField>() is { IsFocused: true };
         if (selected is not null) UpdateSelected(input, selected);
+        // Escape closes the topmost panel that asks for it, before any game code reads the key;
+        // a field being edited inside that panel goes with it, one outside keeps its Escape.
+        if (input.GetKeyDown(Key.Escape) && UI.TopmostCloseOnEscape() is { } panel
+            && (!KeyboardUsedThisFrame || editing && selected!.Transform.IsChildOf(panel.Transform)))
+        {
+            panel.Dismiss();
+            KeyboardUsedThisFrame = true;
+        }
     }
 
     void UpdateSelected(InputState input, GameObject selected)

@@ -49,6 +49,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
     Graphic? _placeholder;
     int _caret;
     bool _focused;
+    bool _allSelected;
     string _textAtStart = "";
     double _blinkStart;
     Key _repeatKey;
@@ -119,6 +120,14 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
 
     /// <summary>The field has the keyboard.</summary>
     public bool IsFocused => _focused;
+    /// <summary>Ctrl+A selected the whole text: typing or pasting replaces it, Backspace or Delete clears it, a caret key ends the selection.</summary>
+    public bool AllSelected => _allSelected && _text.Length > 0;
+    /// <summary>The text is as long as <see cref="CharacterLimit"/> allows (0: no limit).</summary>
+    public bool AtLimit => _limit > 0 && _text.Length >= _limit;
+    /// <summary>Typing or pasting was cut short by <see cref="CharacterLimit"/>.</summary>
+    public UIEvent LimitReached { get; } = new();
+    /// <summary>Colour of the focus outline and of the "n/limit" counter while the text is at its limit.</summary>
+    public Color LimitColor { get; set; } = new(0.98f, 0.68f, 0.22f);
     public int CaretPosition
     {
         get => _caret;
@@ -202,6 +211,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
         _focused = true;
         _textAtStart = _text;
         _caret = _text.Length;
+        _allSelected = false;
         _repeatKey = Key.None;
         ResetBlink();
         Refresh();
@@ -211,6 +221,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
     {
         if (!_focused) return;
         _focused = false;
+        _allSelected = false;
         _repeatKey = Key.None;
         if (reason == EndEditReason.Cancel && RestoreOriginalTextOnEscape) SetText(_textAtStart, true);
         LastEndEditReason = reason;
@@ -293,6 +304,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
         e.Use();
 
         bool ctrl = input.Control && !input.Alt;
+        if (ctrl && input.GetKeyDown(Key.A)) { _allSelected = _text.Length > 0; _caret = _text.Length; Refresh(); }
         if (ctrl && input.GetKeyDown(Key.V)) Paste();
         if (ctrl && input.GetKeyDown(Key.C) && _contentType != InputContentType.Password) UI.Clipboard.SetText(_text);
         if (!ctrl && input.TypedText.Length > 0) Insert(input.TypedText);
@@ -326,6 +338,18 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
 
     void EditKey(Key key)
     {
+        if (AllSelected)
+        {
+            _allSelected = false;
+            if (key is Key.Backspace or Key.Delete && !ReadOnly)
+            {
+                _caret = 0;
+                SetText("", true);
+                ResetBlink();
+                Refresh();
+                return;
+            }
+        }
         switch (key)
         {
             case Key.Backspace:
@@ -369,8 +393,11 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
     public void Insert(string typed)
     {
         if (ReadOnly || string.IsNullOrEmpty(typed)) return;
-        var sb = new StringBuilder(_text);
-        int caret = _caret;
+        bool replace = AllSelected;
+        _allSelected = false;
+        var sb = new StringBuilder(replace ? "" : _text);
+        int caret = replace ? 0 : _caret;
+        bool cut = false;
         for (int i = 0; i < typed.Length; i++)
         {
             char c = typed[i];
@@ -378,13 +405,14 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
             bool pair = char.IsHighSurrogate(c) && i + 1 < typed.Length && char.IsLowSurrogate(typed[i + 1]);
             if (char.IsSurrogate(c) && !pair) continue;
             int units = pair ? 2 : 1;
-            if (_limit > 0 && sb.Length + units > _limit) break;
+            if (_limit > 0 && sb.Length + units > _limit) { cut = true; break; }
             if (!Accepts(sb.ToString(), caret, c)) { if (pair) i++; continue; }
             sb.Insert(caret, pair ? typed.Substring(i, 2) : c.ToString());
             caret += units;
             if (pair) i++;
         }
-        if (sb.Length == _text.Length) return;
+        if (cut) LimitReached.Invoke();
+        if (!replace && sb.Length == _text.Length) { Refresh(); return; }
         _caret = caret;
         ResetBlink();
         SetText(sb.ToString(), true);
@@ -431,6 +459,39 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
 
     GameObject? GameObjectOrNull => IsDestroyed ? null : GameObject;
 
+    /// <summary>"n/limit" at the field's right edge while the text is at its limit, so a cut is never silent.</summary>
+    void DrawCounter(UIDrawList list, in UIDrawState state)
+    {
+        string counter = _text.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + _limit.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        float size = MathF.Max(8f, _textComponent!.FontSize * 0.75f);
+        var m = UI.TextMeasurer;
+        float w = m.MeasureWidth(counter, size, FontStyle.Normal), h = m.LineHeight(size);
+        var r = state.Rect;
+        var item = state.NewItem(UIDrawKind.Text);
+        item.Rect = new Rect(r.X + r.Width - w - 6f, r.Y - h - 2f, w, size).Scaled(state.Scale);
+        item.Text = counter;
+        item.FontSize = size * state.Scale;
+        item.FontStyle = FontStyle.Normal;
+        item.Color = LimitColor with { A = LimitColor.A * state.Alpha };
+        list.Add(item);
+    }
+
+    /// <summary>A band over the text while it is all selected.</summary>
+    void DrawSelection(UIDrawList list, in UIDrawState state)
+    {
+        var rt = _textComponent!.RectTransform;
+        var r = rt.WorldRect;
+        var m = UI.TextMeasurer;
+        float width = m.MeasureWidth(DisplayText, _textComponent.FontSize, _textComponent.FontStyle);
+        float lineH = m.LineHeight(_textComponent.FontSize);
+        float x = r.X + TextStartX() - _textComponent.ScrollOffset;
+        float y = r.Y + (r.Height - lineH) * _textComponent.Alignment.ToFractions().Y;
+        var band = state.WithClip(r).NewItem(UIDrawKind.Quad);
+        band.Rect = new Rect(x, y, width, lineH).Scaled(state.Scale);
+        band.Color = FocusOutlineColor with { A = 0.35f * state.Alpha };
+        list.Add(band);
+    }
+
     public void DrawOverChildren(UIDrawList list, in UIDrawState state)
     {
         if (!_focused) return;
@@ -438,11 +499,14 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
         outline.Rect = state.ScreenRect;
         outline.Color = Color.Clear;
         outline.BorderWidth = FocusOutlineWidth * state.Scale;
-        outline.BorderColor = FocusOutlineColor with { A = FocusOutlineColor.A * state.Alpha };
+        var outlineColor = AtLimit ? LimitColor : FocusOutlineColor;
+        outline.BorderColor = outlineColor with { A = outlineColor.A * state.Alpha };
         outline.CornerRadius = (TargetGraphic as Image)?.CornerRadius * state.Scale ?? 0;
         list.Add(outline);
 
         if (_textComponent is null || !IsAlive(_textComponent) || !_textComponent.IsActiveAndEnabled) return;
+        if (AtLimit) DrawCounter(list, state);
+        if (AllSelected) DrawSelection(list, state);
         double elapsed = Context.Time.UnscaledSeconds - _blinkStart;
         if (CaretBlinkRate > 0 && (long)Math.Floor(elapsed * CaretBlinkRate * 2) % 2 == 1) return;
         var rt = _textComponent.RectTransform;

@@ -273,6 +273,8 @@ public static class UIFactory
         {
             var close = IconButton(header.Transform, UIIcons.Close, window.Close, name: "Close Button");
             close.RectTransform.Anchor(new Vector2(1, 0.5f), new Vector2(t.ControlHeight, t.ControlHeight), new Vector2(-4, 0));
+            // What a close button closes, Escape closes too.
+            CloseOnEscape.AddTo(go);
         }
         body = CreateObject("Body", frame.Transform).GetRectTransform().Stretch(t.Padding, t.HeaderHeight + t.Padding, t.Padding, t.Padding);
         return window;

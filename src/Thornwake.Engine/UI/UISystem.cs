@@ -262,6 +262,23 @@ public sealed class UISystem
         return list;
     }
 
+    /// <summary>The topmost showing <see cref="CloseOnEscape"/> panel in drawing order, or null.</summary>
+    public CloseOnEscape? TopmostCloseOnEscape()
+    {
+        CloseOnEscape? top = null;
+        foreach (var canvas in SortedCanvases())
+            if (canvas.IsActiveAndEnabled) FindLast(canvas.GameObject, ref top);
+        return top;
+    }
+
+    static void FindLast(GameObject go, ref CloseOnEscape? last)
+    {
+        if (go.IsDestroyed || !go.ActiveSelf) return;
+        foreach (var c in go._components)
+            if (c is CloseOnEscape e && !e.IsDestroyed && e.IsShowing) last = e;
+        foreach (var child in go.Transform._children) FindLast(child.GameObject, ref last);
+    }
+
     static void Collect(GameObject go, List<Selectable> list)
     {
         if (go.IsDestroyed || !go.ActiveSelf) return;

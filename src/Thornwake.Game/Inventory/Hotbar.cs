@@ -178,7 +178,8 @@ public class Hotbar : Component
         var player = _player;
         if (player is null || !IsAlive(player)) return;
 
-        if (_controls is null && m_SelectByDigits && !player.SelectBuildable.Active && Context.Input.AnyKeyDown
+        // Digits typed into a text field are the field's.
+        if (_controls is null && m_SelectByDigits && !player.SelectBuildable.Active && Context.Input.AnyKeyDown && !EventSystem.IsKeyboardCaptured
             && int.TryParse(Context.Input.TypedText, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int n))
             TrySelectSlot(n - 1);
 

@@ -15,27 +15,43 @@ public sealed partial class InventoryController
     public bool DropAtFeet(ItemStack stack)
     {
         ArgumentNullException.ThrowIfNull(stack);
-        var def = stack.Definition;
         var player = m_Player ?? _registry?.Player;
-        if (!def.HasWorldObject || player is null || !IsAlive(player) || PickupSpawner is not { } spawner)
+        if (player is null || !IsAlive(player))
         {
-            Log.LogWarning("{Count} x '{Item}' found no room and could not be put down at the player's feet.", stack.Count, def.Name);
+            Log.LogWarning("{Count} x '{Item}' found no room and could not be put down: there is no player.", stack.Count, stack.Definition.Name);
             return false;
         }
         var feet = player.Transform.Position + player.Transform.Forward * 0.6f + new Vector3(0f, 0.4f, 0f);
+        return PutIntoWorld(stack, feet, Random.Rotation);
+    }
+
+    /// <summary>
+    /// Puts <paramref name="stack"/> into the world as a pickup at <paramref name="position"/>:
+    /// in a room with a host the host makes it (a refusal puts what fits back into the
+    /// inventory), else this client does. False (with a warning) when it cannot be made.
+    /// </summary>
+    public bool PutIntoWorld(ItemStack stack, Vector3 position, Quaternion rotation)
+    {
+        ArgumentNullException.ThrowIfNull(stack);
+        var def = stack.Definition;
+        if (!def.HasWorldObject || PickupSpawner is not { } spawner)
+        {
+            Log.LogWarning("{Count} x '{Item}' found no room and could not be put back into the world.", stack.Count, def.Name);
+            return false;
+        }
         object[] data = [stack.Id, stack.Count, stack.Durability];
         if (spawner is IRequestingPickupSpawner { Requests: true } requesting)
-        {
-            // the room's host makes it; a refusal puts what fits back into the inventory
-            return requesting.Request("Pickups/" + def.WorldObject, feet, Random.Rotation, data, Vector3.Zero, Vector3.Zero, made =>
+            return requesting.Request("Pickups/" + def.WorldObject, position, rotation, data, Vector3.Zero, Vector3.Zero, made =>
             {
-                if (made is not null) return;
-                FindCollection(InventoryCollectionName)?.TryAddItem(stack, out _);
+                if (made is null) FindCollection(InventoryCollectionName)?.TryAddItem(stack, out _);
             });
+        var go = spawner.Instantiate("Pickups/" + def.WorldObject, position, rotation, data);
+        if (go is null)
+        {
+            Log.LogWarning("{Count} x '{Item}' found no room and could not be put back into the world.", stack.Count, def.Name);
+            return false;
         }
-        var go = spawner.Instantiate("Pickups/" + def.WorldObject, feet, Random.Rotation, data);
-        if (go is null) return false;
-        if (go.GetComponent<IDroppedBody>() is { } body) body.IgnoreCollisionsWith(player.GameObject);
+        if (go.GetComponent<IDroppedBody>() is { } body && (m_Player ?? _registry?.Player) is { } player && IsAlive(player)) body.IgnoreCollisionsWith(player.GameObject);
         if (go.GetComponent<IItemPickup>() is { } pickup) pickup.ItemToAdd = stack;
         return true;
     }

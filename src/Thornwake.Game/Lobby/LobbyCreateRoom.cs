@@ -23,7 +23,10 @@ public sealed class LobbyCreateRoom : Component
     public InputField? serverName;
     public Slider? maxPlayersSlider;
     public Text? maxPlayersValue;
-    /// <summary>The password option of the layout; the password itself comes from <see cref="passwordField"/> alone.</summary>
+    /// <summary>
+    /// The password option of the layout; the password itself comes from <see cref="passwordField"/>.
+    /// Ticked with an empty field, the create is refused (the field flashes): it would make an open room.
+    /// </summary>
     public Toggle? passwordToggle;
     public InputField? passwordField;
     public GameObject? loadingUI;
@@ -70,7 +73,13 @@ public sealed class LobbyCreateRoom : Component
             lobbyManager?.ShowError("Connection state: Disconnected");
             return;
         }
-        string? digest = RoomProperty.CreateDigest(IsAlive(passwordField) ? passwordField!.Text : "");
+        string password = IsAlive(passwordField) ? passwordField!.Text : "";
+        if (password.Length == 0 && IsAlive(passwordToggle) && passwordToggle!.IsOn)
+        {
+            Flash(passwordField);
+            return;
+        }
+        string? digest = RoomProperty.CreateDigest(password);
 
         // A listed protected room of this name is joined, not created, and only with its password.
         // The list shows only whether a password is set ("*") or empty (""); the relay checks the digest.
@@ -126,10 +135,12 @@ public sealed class LobbyCreateRoom : Component
         }
     }
 
-    void FlashName()
+    void FlashName() => Flash(serverName);
+
+    void Flash(InputField? field)
     {
         if (inputAnimated) return;
         inputAnimated = true;
-        FieldFlash.Start(serverName, onEnd: () => inputAnimated = false);
+        FieldFlash.Start(field, onEnd: () => inputAnimated = false);
     }
 }

@@ -173,6 +173,7 @@ public sealed class LobbyManager : NetworkCallbacksBehaviour
     {
         roomListReceived = false;
         SetActive(loadingIndicator, true);
+        ShowLoadingCaption(LookingText, spinner: true);
         var state = Network.State;
         if (state == ClientState.Connecting) return;
         if (state != ClientState.Disconnected)
@@ -388,10 +389,26 @@ public sealed class LobbyManager : NetworkCallbacksBehaviour
         pagesCount = 0;
         currentPage = 0;
         SetActive(loadingIndicator, true);
+        ShowLoadingCaption(DisconnectedText, spinner: false);
         SetActive(noServerFound, false);
         SetActive(connectionFailed, false);
         SetLobbyButtons(false);
         Network.Disconnect();
+    }
+
+    public const string LookingText = "Looking for servers...";
+    public const string DisconnectedText = "Disconnected. Press refresh to connect again.";
+
+    /// <summary>
+    /// The loading indicator's caption ("Title") and spinner: after the disconnect control it
+    /// says how to come back instead of seeming to look for servers.
+    /// </summary>
+    void ShowLoadingCaption(string caption, bool spinner)
+    {
+        if (!IsAlive(loadingIndicator)) return;
+        var t = loadingIndicator!.Transform;
+        if (t.Find("Title")?.GetComponent<Text>() is { } title) title.Value = caption;
+        if (t.Find("Spinner")?.GameObject is { } s) s.SetActive(spinner);
     }
 
     /// <summary>Shows the popup titled "ERROR".</summary>

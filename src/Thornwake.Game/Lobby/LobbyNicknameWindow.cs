@@ -19,7 +19,10 @@ public sealed class LobbyNicknameWindow : Component
 
     protected override void OnEnable()
     {
-        if (IsAlive(nicknameField)) nicknameField!.Text = IsAlive(nicknameText) ? nicknameText!.Value : "";
+        if (!IsAlive(nicknameField)) return;
+        nicknameField!.Text = IsAlive(nicknameText) ? nicknameText!.Value : "";
+        // The field has the keyboard at once: typing and Enter need no click first.
+        nicknameField.ActivateInputField();
     }
 
     /// <summary>The confirm button: uses the typed name from now on; an empty field flashes instead.</summary>

@@ -295,7 +295,7 @@ public sealed class LobbyView : Component
             });
             v.ListContent = content;
 
-            v.LoadingIndicator = State(v.Scroll.Transform, "Loading Indicator", null, "Looking for servers...", "", spinner: true);
+            v.LoadingIndicator = State(v.Scroll.Transform, "Loading Indicator", null, LobbyManager.LookingText, "", spinner: true);
             v.NoServerFound = State(v.Scroll.Transform, "No Server Found", UIIcons.Search, "No servers found", "Try another name, refresh the list or create a server.");
             v.NoServerFound.SetActive(false);
             v.ConnectionFailed = State(v.Scroll.Transform, "Connection Failed", UIIcons.Warning, "Connection failed", "Check your connection, then press refresh to try again.", iconColor: t.Danger);

@@ -12,6 +12,8 @@ namespace Thornwake.Game.Persistence;
 /// avatar exists; each binding loads the save. A save of a dead player (health exactly 0),
 /// like no save at all, gives a fresh start: one unit of item 23 in the hotbar, slot 0.
 /// Floats of the position and view angles are written and read in the device's number format.
+/// A death is saved at once (quitting within the interval must not bring back the items of
+/// before it); without a live avatar nothing is written, so a save is never emptied.
 /// </summary>
 public class PlayerSave : Component
 {
@@ -49,9 +51,10 @@ public class PlayerSave : Component
     public void SetPlayer(PlayerEventHandler player, MouseLook? mouseLook)
     {
         ArgumentNullException.ThrowIfNull(player);
-        if (m_Player is not null) m_Player.PlaceObject.RemoveListener(SaveHotbarData);
+        Unbind();
         m_Player = player;
         player.PlaceObject.AddListener(SaveHotbarData);
+        player.Death.AddListener(SaveAtDeath);
         m_MouseLook = mouseLook;
         LoadPlayerData();
         timeTemp = Now;
@@ -61,9 +64,18 @@ public class PlayerSave : Component
     // Binds last of everything at a spawn, so the load reaches every bound part.
     protected override void Awake() => Room.GameController.PlayerSpawned.Bind(this, Room.SpawnSlot.PlayerSave, p => SetPlayer(p.Player, p.Look));
 
-    protected override void OnDestroy()
+    protected override void OnDestroy() => Unbind();
+
+    void Unbind()
     {
-        if (m_Player is not null) m_Player.PlaceObject.RemoveListener(SaveHotbarData);
+        if (m_Player is null) return;
+        m_Player.PlaceObject.RemoveListener(SaveHotbarData);
+        m_Player.Death.RemoveListener(SaveAtDeath);
+    }
+
+    void SaveAtDeath()
+    {
+        if (IsAlive(this)) SavePlayer();
     }
 
     protected override void Update()
@@ -76,9 +88,11 @@ public class PlayerSave : Component
         }
     }
 
-    /// <summary>Writes the whole record now and restarts the interval.</summary>
+    /// <summary>Writes the whole record now and restarts the interval; does nothing without a live avatar.</summary>
     public void SavePlayer()
     {
+        // An empty position and health 0 would turn the next load into a fresh start.
+        if (m_Player is not { } p || !IsAlive(p)) return;
         var items = Items;
         string itemText = items?.GetItemDataText() ?? "";
         string equipText = items?.GetEquipDataText() ?? "";
@@ -86,17 +100,10 @@ public class PlayerSave : Component
         int index = hotbar is not null && IsAlive(hotbar) ? hotbar.GetSelectedItemIndex() : -1;
 
         var app = Context.App;
-        string position = "", rotation = "";
-        float health = 0f, stamina = 0f, hunger = 0f, thirst = 0f;
-        if (m_Player is { } p && IsAlive(p))
-        {
-            var pos = p.Transform.Position;
-            position = app.FormatFloat(pos.X) + "/" + app.FormatFloat(pos.Y) + "/" + app.FormatFloat(pos.Z);
-            health = p.Health.Get();
-            stamina = p.Stamina.Get();
-            hunger = p.Hunger.Get();
-            thirst = p.Thirst.Get();
-        }
+        string rotation = "";
+        var pos = p.Transform.Position;
+        string position = app.FormatFloat(pos.X) + "/" + app.FormatFloat(pos.Y) + "/" + app.FormatFloat(pos.Z);
+        float health = p.Health.Get(), stamina = p.Stamina.Get(), hunger = p.Hunger.Get(), thirst = p.Thirst.Get();
         if (m_MouseLook is { } look && IsAlive(look))
             rotation = app.FormatFloat(look.Angles.X) + "/" + app.FormatFloat(look.Angles.Y);
 

@@ -44,6 +44,7 @@ public sealed class GameController : NetworkHelper, IInRoomCallbacks, IConnectio
     public const string InformationTitle = "INFORMATION";
     public const string OwnerLeftText = "Server owner left the game";
     public const string ConnectionLostText = "Connection aborted.\nCheck your Internet connection";
+    public const string ServerShutdownText = "Connection closed.\nThe server is shutting down";
     public const string NoticeTag = "[Server]: ";
 
     static readonly ContextStatic<PlayerEventHandler> s_localPlayer = new();
@@ -272,7 +273,7 @@ public sealed class GameController : NetworkHelper, IInRoomCallbacks, IConnectio
         }
         m_Player = null;
         GetSpawnPoint(out var position, out var rotation);
-        Notice("<color=cyan>" + LocalName + "</color> is respawned", local: false);
+        Notice(ChatManager.RespawnNotice(LocalName), local: false);
         SpawnPlayer(position, rotation);
     }
 
@@ -285,10 +286,10 @@ public sealed class GameController : NetworkHelper, IInRoomCallbacks, IConnectio
     // ---- network callbacks ----
 
     void IInRoomCallbacks.OnPlayerEnteredRoom(NetPlayer player)
-        => Notice("<color=cyan>" + player.NickName + "</color> is connected", local: true);
+        => Notice("<color=cyan>" + ChatManager.PlayerText(player.NickName) + "</color> is connected", local: true);
 
     void IInRoomCallbacks.OnPlayerLeftRoom(NetPlayer player)
-        => Notice("<color=#C0C0C0>" + player.NickName + "</color> disconnected", local: true);
+        => Notice("<color=#C0C0C0>" + ChatManager.PlayerText(player.NickName) + "</color> disconnected", local: true);
 
     void IInRoomCallbacks.OnMasterClientSwitched(NetPlayer newMaster)
     {
@@ -299,10 +300,15 @@ public sealed class GameController : NetworkHelper, IInRoomCallbacks, IConnectio
         Network.LeaveRoom();
     }
 
+    /// <summary>
+    /// A lost connection is told in a popup, and the player goes back to the first scene (the
+    /// popup stays on top there): a room without a connection has nobody in it and nothing to do.
+    /// </summary>
     void IConnectionCallbacks.OnDisconnected(DisconnectCause cause)
     {
         if (cause == DisconnectCause.DisconnectByClient) return;
-        MessageManager.Show(InformationTitle, ConnectionLostText);
+        MessageManager.Show(InformationTitle, cause == DisconnectCause.ServerShutdown ? ServerShutdownText : ConnectionLostText);
+        if (Context.Scenes.IsRegistered(StartScene.Index)) Context.Scenes.LoadScene(StartScene.Index);
     }
 
     public void OnSerialize(NetStream stream, RpcInfo info)

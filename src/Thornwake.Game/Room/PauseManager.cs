@@ -18,6 +18,10 @@ public sealed class PauseManager : Component
     public GameObject? mapCanvas;
     /// <summary>The local avatar's view (set at each spawn).</summary>
     public MouseLook? mouseLook;
+    /// <summary>Asks before EXIT quits; without one, EXIT quits at once.</summary>
+    public Thornwake.Game.UI.Common.ConfirmDialog? ConfirmDialog;
+
+    public const string ExitQuestion = "Quit Thornwake?";
 
     public bool IsPaused => IsAlive(pauseCanvas) && pauseCanvas!.ActiveSelf;
 
@@ -38,6 +42,8 @@ public sealed class PauseManager : Component
         var input = Context.Input;
         bool escape = input.GetKeyDown(Key.Escape), map = input.GetKeyDown(Key.M);
         if (!escape && !map) return;
+        // Keys typed into a field (or the key that just ended the chat's edit) are not the panels'.
+        if (EventSystem.IsKeyboardCaptured || EventSystem.Current is { KeyboardUsedThisFrame: true }) return;
         if (ChatManager.Instance is { } chat && (chat.IsTyping || chat.LastClosedFrame == Context.Time.FrameCount)) return;
         if (map)
         {
@@ -85,8 +91,27 @@ public sealed class PauseManager : Component
         Show(pauseCanvas, false);
     }
 
-    /// <summary>Leaves the room (solo or online alike); the connection manager then goes back to the first scene.</summary>
-    public void LeaveRoom() => NetClient.For(Context).LeaveRoom();
+    /// <summary>
+    /// Leaves the room (solo or online alike; the connection manager then goes back to the first
+    /// scene); a client no longer in a room (a lost connection) goes back itself: leaving always works.
+    /// </summary>
+    public void LeaveRoom()
+    {
+        var net = NetClient.For(Context);
+        if (!net.InRoom)
+        {
+            Context.Scenes.LoadScene(StartScene.Index);
+            return;
+        }
+        net.LeaveRoom();
+    }
 
     public void Exit() => Context.App.Quit();
+
+    /// <summary>The pause panel's EXIT: asks "Quit Thornwake?" first.</summary>
+    public void AskToExit()
+    {
+        if (IsAlive(ConfirmDialog)) ConfirmDialog!.Ask(ExitQuestion, "QUIT", Exit);
+        else Exit();
+    }
 }

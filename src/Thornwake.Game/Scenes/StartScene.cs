@@ -120,7 +120,17 @@ public static class StartScene
         settingsContent.GetRectTransform().Stretch(0, 0, 0, t.ControlHeight + t.Padding);
         var back = UIFactory.Button(settingsBody.Transform, "BACK", menu.Menu, name: "Back Button");
         back.RectTransform.Anchor(new Vector2(1, 1), new Vector2(160, t.ControlHeight));
+        CloseOnEscape.AddTo(settings, menu.Menu);
         settings.SetActive(false);
+
+        var quit = Dialog(root.Transform, MenuManager.QuitQuestion.ToUpperInvariant(), 440, 200, 44, out var quitBody, "Quit Panel");
+        var question = UIFactory.Label(quitBody.Transform, MenuManager.QuitQuestion, t.FontBody, TextAnchor.UpperLeft, t.Text, "Question");
+        question.RectTransform.TopStretch(48);
+        BottomButtons(quitBody.Transform,
+            ("QUIT", menu.Exit, ButtonStyle.Accent, 160f, "Quit Button"),
+            ("CANCEL", menu.CancelQuit, ButtonStyle.Normal, 140f, "Cancel Quit Button"));
+        CloseOnEscape.AddTo(quit, menu.CancelQuit);
+        quit.SetActive(false);
 
         var entering = BuildBusyOverlay(root.Transform, "Entering Map", "ENTERING THE WILDS...", dim: false);
         entering.SetActive(false);
@@ -130,6 +140,7 @@ public static class StartScene
         menu.fbButon = fb;
         menu.vkButon = vk;
         menu.PlayLoading = entering;
+        menu.QuitUI = quit;
         bootstrap.menuUI = root;
         root.SetActive(false);
         return menu;

@@ -125,8 +125,8 @@ public sealed class Bootstrap : Component
         }
         catch (Exception e)
         {
-            isLogging = false;
             Log.LogError(e, "Sign-in failed: {Message}", e.Message);
+            LoginError(Unexpected(e));
         }
     }
 
@@ -155,6 +155,7 @@ public sealed class Bootstrap : Component
         catch (Exception e)
         {
             Log.LogError(e, "The relay token request failed: {Message}", e.Message);
+            LoginError(Unexpected(e));
         }
     }
 
@@ -208,6 +209,9 @@ public sealed class Bootstrap : Component
         Show(loadingUI, false);
         isLogging = false;
     }
+
+    /// <summary>A failure the backend client did not report as an answer, for the error panel (and its Retry).</summary>
+    static BackendError Unexpected(Exception e) => BackendError.Of(BackendErrorCodes.InternalError, "Sign-in failed: " + e.Message);
 
     /// <summary>
     /// The banned text: the first sentence, then for each ban (reason → [expiry, ...]) a blank

@@ -8,7 +8,9 @@ namespace Thornwake.Game.Startup;
 
 /// <summary>
 /// The main menu's buttons: solo play, the online lobby, the settings panel, the community
-/// pages and quitting. Escape (the device's back key) quits while the menu is up.
+/// pages and quitting. Escape (the device's back key) closes the topmost panel first (the
+/// settings, a popup: <see cref="CloseOnEscape"/>); at the bare menu it asks before quitting
+/// (<see cref="QuitUI"/>, whose Escape cancels).
 /// </summary>
 public sealed class MenuManager : Component
 {
@@ -30,6 +32,10 @@ public sealed class MenuManager : Component
     public GameObject? vkButon;
     /// <summary>Shown while solo play waits for the map.</summary>
     public GameObject? PlayLoading;
+    /// <summary>The "Quit Thornwake?" question Escape asks at the bare menu; without one, Escape quits at once.</summary>
+    public GameObject? QuitUI;
+
+    public const string QuitQuestion = "Quit Thornwake?";
 
     Routine? _play;
 
@@ -98,18 +104,36 @@ public sealed class MenuManager : Component
 
     public void Menu() => Show(settingsUI, false);
 
-    /// <summary>Opens a web address with the system's handler.</summary>
+    public const string NoBrowserTitle = "INFORMATION";
+    public const string NoBrowserText = "No web browser could be opened.\nThe page is at ";
+
+    /// <summary>Opens a web address with the system's handler; when none can be opened, a popup shows the address.</summary>
     public void OpenURL(string url)
     {
-        if (!string.IsNullOrWhiteSpace(url)) Context.App.OpenUrl(url);
+        if (string.IsNullOrWhiteSpace(url)) return;
+        if (!Context.App.OpenUrl(url)) MessageManager.Show(NoBrowserTitle, NoBrowserText + RichText.Escape(url.Trim()));
     }
 
     public void Exit() => Context.App.Quit();
 
+    /// <summary>Asks "Quit Thornwake?" (or quits, when the menu has no such question).</summary>
+    public void AskToQuit()
+    {
+        if (QuitUI is null || !IsAlive(QuitUI)) Exit();
+        else QuitUI.SetActive(true);
+    }
+
+    /// <summary>The question's cancel: back to the menu.</summary>
+    public void CancelQuit() => Show(QuitUI, false);
+
     protected override void Update()
     {
-        // Escape that closed a field's edit this frame is the field's, not the menu's.
-        if (Input.GetKeyDown(Key.Escape) && EventSystem.Current is not { KeyboardUsedThisFrame: true }) Exit();
+        // Escape that closed a field's edit or a panel this frame is not the menu's; the menu
+        // asks only while it shows itself (not while solo play loads).
+        if (!Input.GetKeyDown(Key.Escape) || EventSystem.Current is { KeyboardUsedThisFrame: true }) return;
+        if (mainUI is not null && IsAlive(mainUI) && !mainUI.ActiveSelf) return;
+        if (QuitUI is not null && IsAlive(QuitUI) && QuitUI.ActiveSelf) return;
+        AskToQuit();
     }
 
     static void Show(GameObject? go, bool active)

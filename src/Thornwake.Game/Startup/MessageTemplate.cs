@@ -12,12 +12,14 @@ public sealed class MessageTemplate : Component
     public Text? description;
     public Button? closeButton;
 
-    /// <summary>Shows <paramref name="t"/> and <paramref name="d"/> as they are and makes the close button remove the newest popup of <paramref name="m"/>.</summary>
+    /// <summary>Shows <paramref name="t"/> and <paramref name="d"/> as they are and makes the close button (and Escape) remove the newest popup of <paramref name="m"/>.</summary>
     public void ShowMessage(MessageManager m, string t, string d)
     {
         if (title is not null) title.Value = t;
         if (description is not null) description.Value = d;
         closeButton?.OnClick.AddListener(m.HideMessage);
+        // Escape closes the popup on top, as its close button would.
+        CloseOnEscape.AddTo(GameObject, m.HideMessage);
     }
 
     /// <summary>Registers the game's popup look as a template.</summary>

@@ -7,7 +7,9 @@ namespace Thornwake.Game.Startup;
 /// <summary>
 /// Asks a new player for a nickname and registers it as the account's display name. The field
 /// is locked while the backend answers; a refusal shows its reason, flashes the field and
-/// unlocks it again; success leaves the start-up canvas for the main menu.
+/// unlocks it again; success leaves the start-up canvas for the main menu. The field has the
+/// keyboard whenever the panel is up, so Enter sends; the reason goes away once the typed name
+/// is long enough again.
 /// </summary>
 public sealed class NicknamePanel : Component
 {
@@ -24,7 +26,19 @@ public sealed class NicknamePanel : Component
 
     protected override void Awake()
     {
-        if (inputField is not null) fieldColor = inputField.NormalColor;
+        if (inputField is null) return;
+        fieldColor = inputField.NormalColor;
+        inputField.OnValueChanged.AddListener(OnTyped);
+    }
+
+    protected override void OnEnable()
+    {
+        if (inputField is not null && IsAlive(inputField) && inputField.Interactable) inputField.ActivateInputField();
+    }
+
+    void OnTyped(string text)
+    {
+        if ((text ?? "").Length >= MinLength && errorText is not null && IsAlive(errorText)) errorText.GameObject.SetActive(false);
     }
 
     /// <summary>The confirm button: sends the typed name unless a request is under way or it is too short.</summary>
@@ -88,5 +102,6 @@ public sealed class NicknamePanel : Component
             errorText.Value = reason;
         }
         if (FieldFlash.SameColor(inputField.NormalColor, fieldColor)) FieldFlash.Start(inputField, fieldColor);
+        inputField.ActivateInputField();
     }
 }

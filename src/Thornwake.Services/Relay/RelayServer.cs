@@ -117,7 +117,7 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
         if (_loop is not null && !_loop.Join(TimeSpan.FromSeconds(5)))
             _log.LogWarning("Relay loop did not end within 5 s");
         _stopped = true;
-        var farewell = Farewell(DisconnectCause.DisconnectByServer, "The relay is stopping.");
+        var farewell = Farewell(DisconnectCause.ServerShutdown, "The relay is shutting down.");
         foreach (var p in _peers.Values.ToArray())
         {
             FlushPeer(p);

@@ -24,7 +24,8 @@ namespace Thornwake.Toolkit.Input;
 /// locked, movement and look input are zero and the play keys and buttons do nothing; the
 /// inventory, hotbar, pause, wheel and rotate keys still work. Keys come from
 /// <see cref="Bindings"/>, loaded from the preference store when the component wakes.
-/// The stored "sensitivity" is read when it wakes too.
+/// The stored "sensitivity" is read when it wakes too. While a text field has the keyboard
+/// (<see cref="EventSystem.KeyboardCaptured"/>) no key acts: the typing is the field's.
 /// </summary>
 public class DesktopControls : Component
 {
@@ -122,16 +123,20 @@ public class DesktopControls : Component
         var p = _player;
         if (p is null || !IsAlive(p) || !IsActiveAndEnabled) return;
         var input = Context.Input;
+        bool typing = EventSystem.IsKeyboardCaptured;
 
-        float rotate = input.GetAxis("Rotate Object");
+        float rotate = typing ? 0f : input.GetAxis("Rotate Object");
         if (rotate != 0f) p.RotateObject.Try(rotate);
 
-        if (Down(ControlAction.Inventory) || Down(ControlAction.InventoryAlt)) InventoryToggleRequested.Send();
-        for (int i = 0; i < 6; i++)
-            if (Down(ControlAction.Hotbar1 + i)) HotbarSlotRequested.Send(i);
-        if (Down(ControlAction.Pause)) PauseRequested.Send();
+        if (!typing)
+        {
+            if (Down(ControlAction.Inventory) || Down(ControlAction.InventoryAlt)) InventoryToggleRequested.Send();
+            for (int i = 0; i < 6; i++)
+                if (Down(ControlAction.Hotbar1 + i)) HotbarSlotRequested.Send(i);
+            if (Down(ControlAction.Pause)) PauseRequested.Send();
+        }
 
-        bool playing = !CursorState.Of(Context).FreeRequested && !p.ViewLocked.Get();
+        bool playing = !typing && !CursorState.Of(Context).FreeRequested && !p.ViewLocked.Get();
         if (playing) Play(p, input);
         else if (_wasPlaying || p.MovementInput.Get() != Vector2.Zero || p.LookInput.Get() != Vector2.Zero) ClearPlayerInput(p);
         _wasPlaying = playing;

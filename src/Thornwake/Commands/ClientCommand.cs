@@ -63,7 +63,9 @@ public static class ClientCommand
     /// </summary>
     static int RunScenario(ClientArgs opts, Scenario scenario)
     {
-        if (!DisplayCheck.Available(out var why))
+        // Held until the window has its own connection, so the X server never sits without clients meanwhile.
+        using var probe = DisplayCheck.Open(out var why);
+        if (probe is null)
         {
             Console.Error.WriteLine($"thornwake: {why}");
             return 1;
@@ -128,9 +130,16 @@ public static class ClientCommand
         return 0;
     }
 
+    /// <summary>"a, b, c or d": every built-in scene, as --help lists them.</summary>
+    public static string SceneList()
+    {
+        var names = DemoScene.Names;
+        return names.Length < 2 ? string.Join("", names) : string.Join(", ", names[..^1]) + " or " + names[^1];
+    }
+
     static void PrintHelp()
     {
-        Console.WriteLine("""
+        Console.WriteLine($$"""
             thornwake: a multiplayer survival game
 
             Usage:
@@ -141,10 +150,11 @@ public static class ClientCommand
               --profile NAME   play as another device (a data folder of its own)
               --headless       run without a window
               --frames N       stop after N frames
-              --scene NAME     open a built-in scene: demo, bench, icons, map-day, map-night or inventory
+              --scene NAME     open a built-in scene: {{SceneList()}}
               --scenario NAME  show a scripted screen on private services: menu, browser,
                                create, password, solo, players, chat, roster, prompt, eat, map,
-                               crafting or shop
+                               crafting or shop; menu-input and room-input report what the
+                               screen shows as it changes
                                (with --screenshot: saved once it is up)
               --screenshot F   save what the window shows after the last frame as PNG F
                                (after 120 frames unless --frames says otherwise)

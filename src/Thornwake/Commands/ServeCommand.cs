@@ -96,6 +96,12 @@ public sealed class ServeCommand : ICommand
         bool metricsAnywhere = settings.Get(MetricsAnyAddress);
         options.ConfigureBackend = b => b.MetricsFromAnyAddress = metricsAnywhere;
 
+        if (PortInUse(options.BindAddress, options.RelayPort, options.BackendPort) is { } taken)
+        {
+            Console.Error.WriteLine($"thornwake serve: cannot start: {taken}");
+            return 1;
+        }
+
         ServicesHost host;
         try { host = ServicesHost.StartAsync(options, loggers).GetAwaiter().GetResult(); }
         catch (Exception e) when (e is IOException or ArgumentException or InvalidDataException or System.Net.Sockets.SocketException)
@@ -122,6 +128,40 @@ public sealed class ServeCommand : ICommand
         host.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Console.WriteLine(host.DescribeCounters());
         return 0;
+    }
+
+    /// <summary>
+    /// Which of the two ports another program already holds, said in words, or null. Checked
+    /// before anything starts, so a taken port is named plainly instead of through the
+    /// network libraries' own reports.
+    /// </summary>
+    public static string? PortInUse(string bindAddress, int relayPort, int backendPort)
+    {
+        if (!System.Net.IPAddress.TryParse(bindAddress, out var address)) return null;
+        if (!Free(address, relayPort, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp))
+            return $"the relay's UDP port {relayPort} on {bindAddress} is in use (choose another with --relay-port)";
+        if (!Free(address, backendPort, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp))
+            return $"the backend's TCP port {backendPort} on {bindAddress} is in use (choose another with --backend-port)";
+        return null;
+
+        static bool Free(System.Net.IPAddress address, int port, System.Net.Sockets.SocketType type, System.Net.Sockets.ProtocolType protocol)
+        {
+            try
+            {
+                using var socket = new System.Net.Sockets.Socket(address.AddressFamily, type, protocol);
+                socket.Bind(new System.Net.IPEndPoint(address, port));
+                return true;
+            }
+            catch (System.Net.Sockets.SocketException e) when (e.SocketErrorCode == System.Net.Sockets.SocketError.AddressAlreadyInUse)
+            {
+                return false;
+            }
+            catch (System.Net.Sockets.SocketException)
+            {
+                // Another problem (an address not of this machine): the start reports it.
+                return true;
+            }
+        }
     }
 
     /// <summary>The services' data folder: the given one, else the user's data folder's "services".</summary>

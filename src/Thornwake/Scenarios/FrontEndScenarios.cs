@@ -39,8 +39,8 @@ public static class FrontEndScenarios
         new("solo", "solo play: the player on the map with the HUD", PlayerNickname, [], _ => Solo()),
     ];
 
-    /// <summary>Every scenario of the game: these and the in-room ones.</summary>
-    public static IEnumerable<Scenario> Every => All.Concat(RoomScenarios.All).Concat(PlayScenarios.All);
+    /// <summary>Every scenario of the game: these, the in-room ones, the play ones and the input checks.</summary>
+    public static IEnumerable<Scenario> Every => All.Concat(RoomScenarios.All).Concat(PlayScenarios.All).Concat(InputScenarios.All);
 
     public static Scenario? Find(string name) => Every.FirstOrDefault(s => s.Name == name);
 

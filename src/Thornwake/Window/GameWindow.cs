@@ -73,33 +73,64 @@ public sealed class GameWindow : IDisposable
     public bool CursorCaptured { get; private set; }
     public SceneRenderer Renderer => _renderer;
 
-    /// <summary>Opens the window, runs until it closes (or the frame count is reached), and returns the exit code.</summary>
+    /// <summary>
+    /// Opens the window, runs until it closes (or the frame count is reached), and returns the
+    /// exit code. A start-up that fails says what failed ("could not open a window: ...") and
+    /// returns 1; the display check's connection is held until the window is open (see <see cref="DisplayCheck"/>).
+    /// </summary>
     public static int Run(ClientContext ctx, WindowOptions options, Action<ClientContext>? setUp = null)
     {
-        if (!DisplayCheck.Available(out var why))
+        var probe = DisplayCheck.Open(out var why);
+        if (probe is null)
         {
             Console.Error.WriteLine($"thornwake: {why}");
             return 1;
         }
-        var flags = ConfigFlags.ResizableWindow;
-        if (options.VSync && ctx.Settings.Get(VSyncSetting) && !options.ReportFrameTimes) flags |= ConfigFlags.VSyncHint;
-        if (options.Multisample || ctx.Settings.Get(MultisampleSetting)) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(320, options.Width), Math.Max(200, options.Height), "Thornwake");
-        if (!Raylib.IsWindowReady())
+        bool opened = false;
+        GameWindow window;
+        try
         {
-            Console.Error.WriteLine("thornwake: could not open a window (is a display available?)");
+            var flags = ConfigFlags.ResizableWindow;
+            if (options.VSync && ctx.Settings.Get(VSyncSetting) && !options.ReportFrameTimes) flags |= ConfigFlags.VSyncHint;
+            if (options.Multisample || ctx.Settings.Get(MultisampleSetting)) flags |= ConfigFlags.Msaa4xHint;
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(Math.Max(320, options.Width), Math.Max(200, options.Height), "Thornwake");
+            opened = Raylib.IsWindowReady();
+            // The window library has its own connection now: the check's may go.
+            probe.Dispose();
+            if (!opened)
+            {
+                Console.Error.WriteLine("thornwake: could not open a window: the window library refused (is a display available?)");
+                return 1;
+            }
+            if (!ButtonQueue.Install()) ctx.Log.LogInformation("Mouse buttons are read once a frame ({Problem})", ButtonQueue.Problem);
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(320, 200);
+            if (ctx.Settings.Get(FullscreenSetting)) Raylib.ToggleBorderlessWindowed();
+            window = new GameWindow(ctx, options);
+        }
+        catch (Exception e)
+        {
+            probe.Dispose();
+            if (opened) Raylib.CloseWindow();
+            Console.Error.WriteLine($"thornwake: could not open a window: {e.GetType().Name}: {e.Message}");
             return 1;
         }
         try
         {
-            Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetWindowMinSize(320, 200);
-            if (ctx.Settings.Get(FullscreenSetting)) Raylib.ToggleBorderlessWindowed();
-            using var window = new GameWindow(ctx, options);
             setUp?.Invoke(ctx);
-            return window.Loop();
+        }
+        catch (Exception e)
+        {
+            window.Dispose();
+            Raylib.CloseWindow();
+            Console.Error.WriteLine($"thornwake: start-up failed: {e.GetType().Name}: {e.Message}");
+            return 1;
+        }
+        try
+        {
+            using (window) return window.Loop();
         }
         finally
         {

@@ -13,6 +13,8 @@ namespace Thornwake.Window;
 /// up looks up). While the cursor is captured (hidden and locked for mouse look) the position
 /// stays put and the movement arrives as relative motion instead.
 /// </para>
+/// Button presses are counted as the window library reports them (<see cref="ButtonQueue"/>),
+/// so a press and release that both fall between two frames still make one click.
 /// </summary>
 public sealed class InputBridge
 {
@@ -78,8 +80,18 @@ public sealed class InputBridge
     static void Button(InputFeed feed, MouseButton rb, PointerButton b)
     {
         bool down = Raylib.IsMouseButtonDown(rb);
+        bool pressed = ButtonQueue.Installed ? ButtonQueue.TakePresses((int)b) > 0 : Raylib.IsMouseButtonPressed(rb);
+        FeedButton(feed, b, down, pressed);
+    }
+
+    /// <summary>
+    /// One button's frame: held or not now, and whether it went down since the last frame. A
+    /// press whose button is up again already is a click of its own, so it is never lost.
+    /// </summary>
+    public static void FeedButton(InputFeed feed, PointerButton b, bool down, bool pressedSinceLastFrame)
+    {
         feed.SetButton(b, down);
-        if (Raylib.IsMouseButtonPressed(rb) && !down) feed.Click(b);
+        if (pressedSinceLastFrame && !down) feed.Click(b);
     }
 
     /// <summary>The system clipboard's text, or "" when it holds none.</summary>

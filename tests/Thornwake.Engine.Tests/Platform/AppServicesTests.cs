@@ -88,6 +88,16 @@ public sealed class AppServicesTests
         }
     }
 
+    [Theory]
+    [InlineData("de-DE", "12.5")]
+    [InlineData("de-DE", "1.000,5")]
+    [InlineData("en-US", "1,000.5")]
+    public void Group_separators_are_not_read_as_part_of_a_saved_float(string culture, string text)
+    {
+        using var _ = new CultureScope(culture);
+        Assert.False(_app.TryParseFloat(text, out float value), $"read as {value}");
+    }
+
     [Fact]
     public void An_unknown_culture_name_is_reported_once_and_the_current_culture_used()
     {

@@ -378,3 +378,94 @@ public class InputFieldScrollingTests
         Assert.False(f.Events.KeyboardUsedThisFrame);
     }
 }
+
+public class CloseOnEscapeTests
+{
+    [Fact]
+    public void Escape_closes_the_topmost_panel_with_a_field_edited_inside_it_but_not_over_one_outside()
+    {
+        using var f = new UIFixture();
+        var low = f.Box("low", 0, 0, 400, 400).GameObject;
+        CloseOnEscape.AddTo(low);
+        var outside = UIFactory.InputField(f.Root, "outside", name: "Outside Field");
+        outside.RectTransform.Place(500, 500, 200, 40);
+        var high = UIFactory.Canvas("High", 5);
+        var window = UIFactory.Window(high.Transform, "HIGH", 300, 200, out var body, name: "High Window");
+        var field = UIFactory.InputField(body.Transform, "text", name: "Field");
+        var later = f.Box("later in the low canvas", 0, 0, 50, 50).GameObject;
+        var closed = new List<string>();
+        CloseOnEscape.AddTo(later, () => { closed.Add("later"); later.SetActive(false); });
+        f.Step();
+
+        // A field being edited outside the topmost panel takes its own Escape only.
+        outside.ActivateInputField();
+        f.Step();
+        Assert.True(f.Events.KeyboardCaptured);
+        f.Tap(Key.Escape);
+        Assert.False(outside.IsFocused);
+        Assert.True(window.IsOpen, "the outside field's Escape ends its edit only");
+        Assert.True(f.Events.KeyboardUsedThisFrame);
+
+        // One inside the panel ends its edit and the panel closes with it.
+        field.ActivateInputField();
+        f.Step();
+        f.Tap(Key.Escape);
+        Assert.False(field.IsFocused);
+        Assert.False(window.IsOpen, "the higher canvas's window first");
+        f.Tap(Key.Escape);
+        Assert.Equal(["later"], closed);
+        Assert.True(low.ActiveSelf);
+        f.Tap(Key.Escape);
+        Assert.False(low.ActiveSelf);
+        f.Tap(Key.Escape);
+        Assert.False(f.Events.KeyboardUsedThisFrame, "with nothing to close, Escape is the game's");
+    }
+}
+
+public class InputFieldEditingTests
+{
+    [Fact]
+    public void Ctrl_A_selects_the_whole_text_which_typing_replaces_and_backspace_clears()
+    {
+        using var f = new UIFixture();
+        var field = UIFactory.InputField(f.Root, "name", name: "Field");
+        field.RectTransform.Place(100, 100, 300, 40);
+        f.Click(field);
+        f.Type("hello");
+        f.Chord(Key.LeftControl, Key.A);
+        Assert.True(field.AllSelected);
+        f.Type("bye");
+        Assert.Equal("bye", field.Text);
+        Assert.False(field.AllSelected);
+
+        f.Chord(Key.LeftControl, Key.A);
+        f.Tap(Key.Backspace);
+        Assert.Equal("", field.Text);
+
+        f.Type("abc");
+        f.Chord(Key.LeftControl, Key.A);
+        f.Tap(Key.LeftArrow);
+        Assert.False(field.AllSelected);
+        f.Type("x");
+        Assert.Equal("abxc", field.Text);
+    }
+
+    [Fact]
+    public void A_text_at_its_limit_shows_a_counter_and_a_cut_is_reported()
+    {
+        using var f = new UIFixture();
+        var field = UIFactory.InputField(f.Root, "name", characterLimit: 5, name: "Field");
+        field.RectTransform.Place(100, 100, 300, 40);
+        int cuts = 0;
+        field.LimitReached.AddListener(() => cuts++);
+        f.Click(field);
+        f.Type("abcd");
+        Assert.False(field.AtLimit);
+        Assert.DoesNotContain("/5", f.Draw().AllText());
+        f.Type("efgh");
+        Assert.Equal("abcde", field.Text);
+        Assert.True(field.AtLimit);
+        Assert.Equal(1, cuts);
+        Assert.Contains("5/5", f.Draw().AllText());
+    }
+}

@@ -157,17 +157,33 @@ public sealed class ItemPickupTests : IDisposable
     [Theory]
     [InlineData(RoomMode.Online)]
     [InlineData(RoomMode.Solo)]
-    public async Task When_part_fits_the_rest_goes_with_the_pickup_and_the_message_names_the_full_count(RoomMode mode)
+    public async Task When_part_fits_the_rest_stays_in_the_world_and_the_message_names_the_full_count(RoomMode mode)
     {
         await StartAsync(mode);
         for (int i = 0; i < 23; i++) _r.Put("Inventory", i, Hatchet);
         _r.Put("Inventory", 23, Stone, 15);
         var p = Spawn("Stone", [Stone, 12, -1f]);
+        _r.Ctx.Run(() => p.Transform.Position = new Vector3(3f, 1f, -2f));
         Use(p);
         H.Step();
         Assert.Equal(20, _r.Holder("Inventory", 23).CurrentItem!.Count);
         Assert.Equal("Picked up <color=yellow>Stone</color> x 12", _feed.Lines.Single().Text);
         Assert.True(p.IsDestroyed);
+        var rest = Assert.Single(_r.Ctx.Run(() => GameObject.FindObjectsOfType<ItemPickup>()));
+        Assert.Equal((Stone, 7), (rest.ItemToAdd!.Id, rest.ItemToAdd.Count));
+        Assert.Equal(new Vector3(3f, 1f, -2f), rest.Transform.Position);
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public async Task A_durability_that_is_not_a_finite_number_is_refused(float durability)
+    {
+        await StartAsync(RoomMode.Solo);
+        var p = Spawn("Knife", [Knife, 1, durability]);
+        Assert.Equal((Stone, 2), (p.ItemToAdd!.Id, p.ItemToAdd.Count));
+        Assert.True(float.IsFinite(p.ItemToAdd.Durability));
     }
 
     [Fact]
@@ -266,6 +282,27 @@ public sealed class SharedPickupTests : IDisposable
         var takers = rigs.Where(r => r.Contents("Inventory").Length > 0).ToList();
         Assert.Same(rigs[1], Assert.Single(takers));
         Assert.Equal([(0, Knife, 1, 0.25f)], rigs[1].Contents("Inventory"));
+    }
+
+    [Fact]
+    public async Task A_take_granted_after_the_takers_inventory_filled_gives_the_stack_back_to_the_world()
+    {
+        var rigs = await RoomAsync(2);
+        var (a, b) = (rigs[0], rigs[1]);
+        var pickups = Drop(a, rigs);
+
+        b.Ctx.Run(() => pickups[1].OnInteract(b.Player));
+        // The inventory fills while the request travels to the owner.
+        for (int i = 0; i < 24; i++) b.Put("Inventory", i, Hatchet);
+        _h.StepUntil(() => rigs.All(r => PickupOn(r) is { } p && p != pickups[rigs.IndexOf(r)]), what: "the stack back in the world everywhere");
+        _h.StepFor(0.3f);
+
+        foreach (var r in rigs)
+        {
+            var back = Assert.Single(r.Ctx.Run(() => GameObject.FindObjectsOfType<ItemPickup>()));
+            Assert.Equal((Knife, 1, 0.25f), (back.ItemToAdd!.Id, back.ItemToAdd.Count, back.ItemToAdd.Durability));
+        }
+        Assert.DoesNotContain(b.Contents("Inventory"), c => c.Id == Knife);
     }
 
     [Fact]

@@ -187,6 +187,55 @@ public class RoomWindowsTests
     }
 
     [Fact]
+    public async Task Escape_closes_the_lobby_window_on_top_and_only_that_one()
+    {
+        using var f = await LobbyFixture.StartAsync();
+        var a = await f.SignInAsync("a", "Alice");
+        var v = f.OpenLobby(a);
+        f.H.Step();
+        void Escape() { a.Ctx.Input.Feed.Tap(Key.Escape); f.H.Step(); }
+        foreach (var (open, window) in new (Button, UIWindow)[] { (v.CreateButton!, v.CreateWindow!), (v.SearchButton!, v.SearchWindow!), (v.NicknameButton!, v.NicknameWindow!) })
+        {
+            a.Run(open.Press);
+            f.H.Step();
+            Assert.True(window.IsOpen);
+            Escape();
+            Assert.False(window.IsOpen, window.GameObject.Name + " closed by Escape");
+        }
+
+        // A popup over a window goes first.
+        a.Run(v.CreateButton!.Press);
+        a.Run(() => v.Manager!.ShowError("over the window"));
+        f.H.Step();
+        Escape();
+        Assert.Empty(v.Popups());
+        Assert.True(v.CreateWindow!.IsOpen);
+        Escape();
+        Assert.False(v.CreateWindow.IsOpen);
+    }
+
+    [Fact]
+    public async Task Protect_with_a_password_ticked_with_an_empty_password_flashes_the_field_and_sends_nothing()
+    {
+        using var f = await LobbyFixture.StartAsync();
+        var a = await f.SignInAsync("a", "Alice");
+        var v = f.OpenLobby(a);
+        f.H.Step();
+        OpenCreate(a, v, "Locked");
+        a.Run(() =>
+        {
+            v.Create!.passwordToggle!.IsOn = true;
+            v.Create.passwordField!.Text = "";
+            v.CreateConfirm!.Press();
+        });
+        Assert.True(v.Create!.passwordField!.Flashing());
+        Assert.False(v.Create.serverName!.Flashing());
+        Assert.False(v.Manager!.loadingUI!.ActiveSelf);
+        f.H.StepFor(2.5f);
+        Assert.False(a.Net.InRoom);
+    }
+
+    [Fact]
     public async Task Creating_under_the_name_of_a_listed_protected_room_joins_it_only_with_its_password()
     {
         using var f = await LobbyFixture.StartAsync();

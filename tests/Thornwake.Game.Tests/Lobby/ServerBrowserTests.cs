@@ -282,8 +282,13 @@ public class ServerBrowserTests
         Assert.Equal(ClientState.Disconnected, a.Net.State);
         Assert.False(m.roomListReceived);
         Assert.Empty(v.Popups());
+        // The indicator says how to come back rather than seeming to look for servers.
+        string Caption() => a.Run(() => m.loadingIndicator.Transform.Find("Title")!.GetComponent<Text>()!.Value);
+        Assert.Equal("Disconnected. Press refresh to connect again.", Caption());
+        Assert.False(a.Run(() => m.loadingIndicator.Transform.Find("Spinner")!.GameObject.ActiveSelf));
 
         a.Run(() => v.RefreshButton!.Press());
+        Assert.Equal("Looking for servers...", Caption());
         f.H.StepUntil(() => m.roomListReceived, what: "the list again");
         Assert.Equal(["Camp"], v.EntryNames());
         Assert.Equal("2 players", m.allPlayersStats!.Value);

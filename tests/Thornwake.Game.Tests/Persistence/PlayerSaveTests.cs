@@ -143,6 +143,10 @@ public sealed class PlayerSaveTests : IDisposable
         Assert.Equal("10,5/200,25", t.Rig.Ctx.Prefs.GetString("ROT"));
         Assert.Equal(new Vector3(1.5f, -2.25f, 3f), t.Rig.Ctx.Run(t.Save.GetLastPosition));
         Assert.Equal(new Vector2(10.5f, 200.25f), t.Rig.Ctx.Run(t.Save.GetLastRotation));
+
+        // A point is no group separator here: "12.5" is not a number, never 125.
+        t.Rig.Ctx.Prefs.SetString("POS", "12.5/1/2");
+        Assert.Equal(new Vector3(0f, 1f, 2f), t.Rig.Ctx.Run(t.Save.GetLastPosition));
     }
 
     [Fact]
@@ -160,6 +164,41 @@ public sealed class PlayerSaveTests : IDisposable
         });
         Assert.StartsWith($"{Hatchet},{Stone},", Prefs.GetString("HOTBAR"));
         Assert.Equal(before, Prefs.GetString("ITEM"));
+    }
+
+    [Fact]
+    public void Without_a_live_avatar_a_save_writes_nothing_and_keeps_the_last_one()
+    {
+        _r.Ctx.Run(_save.SavePlayer);
+        Assert.False(Prefs.HasKey("POS") || Prefs.HasKey("HEALTH"));
+
+        Bind();
+        _r.Ctx.Run(() =>
+        {
+            _r.Player.Transform.Position = new Vector3(4f, 5f, 6f);
+            _r.Player.Health.Set(80f);
+            _save.SavePlayer();
+        });
+        _r.Ctx.Run(() => EngineObject.DestroyImmediate(_r.Player.GameObject));
+        _r.Ctx.Run(_save.SavePlayer);
+        _h.StepFor(6f);
+        Assert.Equal("4/5/6", Prefs.GetString("POS"));
+        Assert.Equal(80f, Prefs.GetFloat("HEALTH"));
+    }
+
+    [Fact]
+    public void A_death_is_saved_at_once()
+    {
+        Bind();
+        _r.Put("Inventory", 2, Stone, 7);
+        _r.Ctx.Run(_save.SavePlayer);
+        _h.StepFor(1f);
+        _r.Ctx.Run(() =>
+        {
+            _r.Player.Health.Set(0f);
+            _r.Player.Death.Send();
+        });
+        Assert.Equal(0f, Prefs.GetFloat("HEALTH", -1f));
     }
 
     [Fact]

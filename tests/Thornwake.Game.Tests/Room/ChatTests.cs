@@ -109,6 +109,41 @@ public class ChatTests
         }
     }
 
+    [Fact]
+    public async Task A_line_is_shown_only_from_a_sender_who_may_say_it_and_cut_to_its_limit()
+    {
+        using var f = await RoomFixture.StartAsync("Alice", "<b>Zoë");
+        var (alice, zoe) = (f.Players[0], f.Players[1]);
+        string own = ChatManager.ChatPrefix("<b>Zoë") + "hi";
+        string longLine = ChatManager.ChatPrefix("<b>Zoë") + new string('x', 8000);
+        string respawn = GameController.NoticeTag + ChatManager.RespawnNotice("<b>Zoë");
+        zoe.Run(() =>
+        {
+            var view = f.Chat(zoe).View!;
+            foreach (var line in new[]
+            {
+                "[Server]: <color=#FF4040>Alice</color> was kicked",         // a notice only the host gives
+                GameController.NoticeTag + ChatManager.RespawnNotice("Alice"), // somebody else's respawn
+                ChatManager.ChatPrefix("Alice") + "I am Alice",                // another player's nickname
+                "no nickname at all",
+                own,
+                respawn,
+                longLine,
+            })
+                view.RPC(ChatManager.RemoteCallName, Thornwake.Network.RpcTarget.All, line);
+        });
+        f.WaitForLines(3, alice, zoe);
+        alice.Run(() => f.Chat(alice).DisplayMessage("the host speaks", GameController.NoticeTag, "", "", false));
+        f.WaitForLines(4, alice, zoe);
+        int limit = alice.Run(() => f.Chat(alice).ReceivedLineLimit);
+        string[] expected = [own, respawn, ChatManager.Cut(longLine, limit - 3), "[Server]: the host speaks"];
+        Assert.Equal(expected, f.Feed(alice));
+        Assert.Equal(expected, f.Feed(zoe));
+        Assert.Equal(77, f.Feed(alice)[2].Length);
+        // The nickname shows as it was typed.
+        Assert.StartsWith("<b>Zoë: hi", RichText.StripTags(f.Feed(alice)[0]));
+    }
+
     [Theory]
     [InlineData("<b>x</b>")]
     [InlineData("</noparse><b>bold")]

@@ -167,10 +167,10 @@ public sealed class GameControllerTests
         Assert.Empty(bob.Run(() => GameController.SleepingBag));
         Close(spawn, RoomFixture.AvatarPosition(bob));
 
-        var cid = await f.JoinAsync("Cid");
+        var cid = await f.JoinAsync("<i>Cid");
         f.H.StepUntil(() => f.Feed(bob).Length == 1, what: "Bob told of Cid");
-        Assert.Equal(["[Server]: <color=cyan>Bob</color> is connected", "[Server]: <color=cyan>Cid</color> is connected"], f.Feed(ann));
-        Assert.Equal(["[Server]: <color=cyan>Cid</color> is connected"], f.Feed(bob));
+        Assert.Equal(["[Server]: <color=cyan>Bob</color> is connected", "[Server]: <color=cyan><noparse><i>Cid</noparse></color> is connected"], f.Feed(ann));
+        Assert.Equal(["[Server]: <color=cyan><noparse><i>Cid</noparse></color> is connected"], f.Feed(bob));
 
         bob.Run(bc.Respawn);
         f.H.StepUntil(() => f.Feed(cid).Length == 1, what: "Cid told of the respawn");
@@ -179,8 +179,10 @@ public sealed class GameControllerTests
 
         cid.Run(() => NetClient.Current.LeaveRoom());
         f.H.StepUntil(() => f.Feed(bob).Length == 3, what: "Bob told of Cid leaving");
-        Assert.Equal("[Server]: <color=#C0C0C0>Cid</color> disconnected", f.Feed(bob)[^1]);
-        Assert.Equal("[Server]: <color=#C0C0C0>Cid</color> disconnected", f.Feed(ann)[^1]);
+        Assert.Equal("[Server]: <color=#C0C0C0><noparse><i>Cid</noparse></color> disconnected", f.Feed(bob)[^1]);
+        Assert.Equal("[Server]: <color=#C0C0C0><noparse><i>Cid</noparse></color> disconnected", f.Feed(ann)[^1]);
+        // A nickname with tags in it shows as it was typed.
+        Assert.Equal("[Server]: <i>Cid disconnected", RichText.StripTags(f.Feed(ann)[^1]));
     }
 
     [Fact]
@@ -206,15 +208,37 @@ public sealed class GameControllerTests
         Assert.Equal(0.25f, ann.Run(() => TimeOfDay.Instance!.NormalizedTime), 4);
     }
 
-    [Fact]
-    public async Task A_lost_connection_is_reported()
+    [Theory]
+    [InlineData(false, GameController.ConnectionLostText)]
+    [InlineData(true, GameController.ServerShutdownText)]
+    public async Task A_lost_connection_is_reported_and_the_player_is_taken_back_to_the_first_scene(bool relayStops, string text)
     {
         using var f = await RoomFixture.StartAsync(RoomMode.Online, RoomMap.Controller(), "Ann");
         var ann = f["Ann"];
-        f.DropNewestConnection();
+        if (relayStops) f.Lobby.Services.Host.Relay.Stop();
+        else f.DropNewestConnection();
         f.H.StepUntil(() => ann.Net.State == ClientState.Disconnected, what: "the loss");
+        f.H.Step(2);
+        Assert.Equal(["INFORMATION: " + text], f.Popups(ann));
+        Assert.Equal(StartScene.Index, ann.Ctx.Scenes.ActiveScene.BuildIndex);
+        Assert.Null(ann.Run(() => GameObject.FindObjectOfType<GameController>()));
+        ann.Run(() => MessageManager.singleton!.HideMessage());
         f.H.Step();
-        Assert.Equal(["INFORMATION: Connection aborted.\nCheck your Internet connection"], f.Popups(ann));
+        Assert.Empty(f.Popups(ann));
+    }
+
+    [Fact]
+    public async Task Leave_goes_back_to_the_first_scene_when_the_room_is_already_gone()
+    {
+        using var f = await RoomFixture.StartAsync(RoomMode.Online, RoomMap.Controller(), "Ann");
+        var ann = f["Ann"];
+        ann.Run(() => NetClient.Current.Disconnect());
+        f.H.StepUntil(() => ann.Net.State == ClientState.Disconnected, what: "the disconnect");
+        f.H.Step();
+        Assert.NotNull(ann.Run(() => GameObject.FindObjectOfType<GameController>()));
+        ann.Run(() => new GameObject("Pause").AddComponent<PauseManager>().LeaveRoom());
+        f.H.Step(2);
+        Assert.Equal(StartScene.Index, ann.Ctx.Scenes.ActiveScene.BuildIndex);
     }
 
     [Fact]

@@ -73,6 +73,31 @@ public class RosterTests
     }
 
     [Fact]
+    public async Task The_kick_button_asks_first_and_kicks_only_when_confirmed()
+    {
+        using var f = await RoomFixture.StartAsync("Alice", "Bob");
+        var (a, b) = (f.Players[0], f.Players[1]);
+        var bobRow = a.Run(() => f.Roster(a).Entries.Single(e => e.player!.NickName == "Bob"));
+        var confirm = a.Run(() => f.Roster(a).ConfirmDialog!);
+        var kick = a.Run(() => bobRow.kickButton!.GetComponent<Button>()!);
+        a.Run(() => GameObject.FindObjectOfType<RosterToggle>()!.Show(true));
+        f.H.Step();
+
+        a.Run(kick.Press);
+        f.H.Step();
+        Assert.True(a.Run(() => confirm.IsOpen));
+        Assert.Equal("Kick Bob from the server?", a.Run(() => confirm.Question!.Value));
+        a.Run(confirm.Cancel);
+        f.H.StepFor(0.5f);
+        Assert.True(b.Net.InRoom);
+
+        a.Run(kick.Press);
+        a.Run(confirm.Confirm);
+        f.H.StepUntil(() => !b.Net.InRoom, what: "Bob kicked");
+        Assert.False(a.Run(() => confirm.IsOpen));
+    }
+
+    [Fact]
     public async Task A_kick_from_the_master_removes_the_player_even_one_that_ignores_the_call()
     {
         using var f = await RoomFixture.StartAsync("Alice", "Bob", "Carol");

@@ -11,10 +11,10 @@ namespace Thornwake.Game.Tests.Startup;
 public class MenuManagerTests
 {
     /// <summary>A device whose named account signs in by itself, up to the main menu.</summary>
-    static async Task<StartScreen> AtMenuAsync(StartupFixture f, string device, Action<SettingsStore>? settings = null)
+    static async Task<StartScreen> AtMenuAsync(StartupFixture f, string device, Action<SettingsStore>? settings = null, IWebOpener? webOpener = null)
     {
         await f.CreateAccountAsync(device, "Menu" + device.Length);
-        var s = f.Open(f.AddDevice(device, StartupFixture.SignedInBefore(), settings));
+        var s = f.Open(f.AddDevice(device, StartupFixture.SignedInBefore(), settings, webOpener: webOpener));
         f.H.WaitFor(() => s.MenuShown, "the main menu");
         f.H.Step();
         return s;
@@ -44,19 +44,70 @@ public class MenuManagerTests
         Assert.Equal([second ? "https://community.example.org/ru/" : "https://community.example.org/"], opened);
     }
 
+    sealed class NoBrowser : IWebOpener
+    {
+        public void Open(Uri address) => throw new System.ComponentModel.Win32Exception(2, "No such file or directory");
+    }
+
     [Fact]
-    public async Task Escape_quits_from_the_main_menu_but_not_from_the_agreement()
+    public async Task Community_shows_the_address_when_no_browser_can_be_opened()
+    {
+        using var f = await StartupFixture.StartAsync();
+        var s = await AtMenuAsync(f, "device-nobrowser", st => st.Set(StartupSettings.CommunityUrl, "https://community.example.org/"), new NoBrowser());
+        f.H.LogsOf(s.Context).ExpectContaining("Could not open a web address");
+        s.Press("Community Button");
+        f.H.Step();
+        Assert.Equal([(MenuManager.NoBrowserTitle, MenuManager.NoBrowserText + "https://community.example.org/")], s.Popups);
+    }
+
+    [Fact]
+    public async Task Escape_asks_before_quitting_from_the_main_menu_and_does_nothing_at_the_agreement()
     {
         using var f = await StartupFixture.StartAsync();
         var fresh = f.Open(f.AddDevice("device-fresh", new MemoryPreferenceStore()));
         fresh.Context.Input.Feed.Tap(Key.Escape);
         f.H.Step(2);
         Assert.False(fresh.Context.App.IsQuitRequested);
+        Assert.Equal("agreement", fresh.Showing());
 
         var s = await AtMenuAsync(f, "device-escape");
-        s.Context.Input.Feed.Tap(Key.Escape);
-        f.H.Step();
+        var quit = s.Menu.QuitUI!;
+        void Escape() { s.Context.Input.Feed.Tap(Key.Escape); f.H.Step(); }
+
+        Escape();
+        Assert.True(quit.ActiveSelf, "Escape asks first");
+        Assert.False(s.Context.App.IsQuitRequested);
+        Escape();
+        Assert.False(quit.ActiveSelf, "a second Escape takes the question back");
+        Assert.False(s.Context.App.IsQuitRequested);
+
+        Escape();
+        s.Press("Cancel Quit Button");
+        Assert.False(quit.ActiveSelf);
+        Escape();
+        s.Press("Quit Button");
         Assert.True(s.Context.App.IsQuitRequested);
+    }
+
+    [Fact]
+    public async Task Escape_closes_the_topmost_panel_first_the_settings_then_a_popup_over_them()
+    {
+        using var f = await StartupFixture.StartAsync();
+        var s = await AtMenuAsync(f, "device-escape-panels");
+        var settings = s.Menu.settingsUI!;
+        void Escape() { s.Context.Input.Feed.Tap(Key.Escape); f.H.Step(); }
+
+        s.Press("SETTINGS Button");
+        s.Context.Run(() => MessageManager.Show("INFORMATION", "over the settings"));
+        f.H.Step();
+        Escape();
+        Assert.Empty(s.Popups);
+        Assert.True(settings.ActiveSelf);
+        Escape();
+        Assert.False(settings.ActiveSelf);
+        Assert.True(s.Menu.mainUI!.ActiveSelf);
+        Assert.False(s.Menu.QuitUI!.ActiveSelf);
+        Assert.False(s.Context.App.IsQuitRequested);
     }
 
     [Fact]

@@ -95,6 +95,34 @@ public class NicknamePanelTests
     }
 
     [Fact]
+    public async Task The_panel_takes_the_keyboard_Enter_sends_and_the_reason_goes_once_the_name_is_long_enough()
+    {
+        using var f = await StartupFixture.StartAsync();
+        var (s, requests) = AtNicknamePanel(f, "device-keys");
+        var panel = s.Nickname;
+        var input = s.Context.Input.Feed;
+        f.H.Step();
+        Assert.True(panel.inputField!.IsFocused, "the field has the keyboard when the panel opens");
+
+        input.Type("Al");
+        f.H.Step();
+        input.Tap(Key.Enter);
+        f.H.Step();
+        Assert.Equal("Name is too short", panel.errorText!.Value);
+        Assert.True(panel.errorText.GameObject.ActiveSelf);
+        Assert.True(panel.inputField.IsFocused, "a refusal gives the keyboard back");
+
+        input.Type("d");
+        f.H.Step();
+        Assert.False(panel.errorText.GameObject.ActiveSelf, "the reason goes once the name is long enough");
+        input.Tap(Key.Enter);
+        f.H.Step();
+        f.H.WaitFor(() => s.MenuShown, "the main menu");
+        Assert.Equal("Ald", s.Client!.Nickname);
+        Assert.Equal(1, requests.Count(NamePath));
+    }
+
+    [Fact]
     public async Task After_a_nickname_the_next_start_goes_straight_to_the_menu_with_it()
     {
         using var f = await StartupFixture.StartAsync();

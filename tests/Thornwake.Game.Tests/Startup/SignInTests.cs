@@ -255,6 +255,40 @@ public class SignInTests
         Assert.Equal(1, f.Logins);
     }
 
+    /// <summary>Throws from inside the backend client's request once for a path, as an unforeseen fault would.</summary>
+    sealed class ThrowingOnce(string pathEnd) : DelegatingHandler(new SocketsHttpHandler())
+    {
+        int _thrown;
+
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            if ((request.RequestUri?.AbsolutePath ?? "").EndsWith(pathEnd, StringComparison.Ordinal) && Interlocked.Exchange(ref _thrown, 1) == 0)
+                throw new InvalidOperationException("the request broke");
+            return base.SendAsync(request, cancellationToken);
+        }
+    }
+
+    [Theory]
+    [InlineData(BackendProtocol.LoginWithDevicePath, "Sign-in failed: the request broke")]
+    [InlineData(BackendProtocol.NetworkTokenPath, "The relay token request failed: the request broke")]
+    public async Task An_unexpected_fault_in_the_login_or_token_request_ends_in_the_error_panel_and_retry_goes_on(string path, string logged)
+    {
+        using var f = await StartupFixture.StartAsync();
+        var ctx = f.AddDevice("device-fault", new MemoryPreferenceStore());
+        GameServices.Install(ctx, new BackendClient(f.Services.Host.BackendAddress, null, new ThrowingOnce(path)), f.Services.NetSettings());
+        f.H.LogsOf(ctx).Expect(logged);
+        var s = f.Open(ctx);
+        s.Press("Accept Button");
+        f.H.WaitFor(() => s.Error, "the error panel");
+        Assert.Equal("error", s.Showing());
+        Assert.Contains("the request broke", s.Bootstrap.errorText!.Value);
+        Assert.False(s.Bootstrap.isLogging);
+
+        s.Press("Retry Button");
+        f.H.WaitFor(() => s.NicknameShown, "the nickname panel");
+        Assert.Equal("nickname", s.Showing());
+    }
+
     [Fact]
     public async Task A_second_login_while_one_is_outstanding_sends_nothing()
     {

@@ -95,7 +95,7 @@ sealed class StartupFixture : IDisposable
     }
 
     /// <summary>A client of the device <paramref name="deviceId"/> on <paramref name="prefs"/>, its settings set by <paramref name="settings"/>.</summary>
-    public ClientContext AddDevice(string deviceId, IPreferenceStore prefs, Action<SettingsStore>? settings = null, string? name = null)
+    public ClientContext AddDevice(string deviceId, IPreferenceStore prefs, Action<SettingsStore>? settings = null, string? name = null, IWebOpener? webOpener = null)
         => H.AddClient(name, o =>
         {
             var store = new SettingsStore();
@@ -108,7 +108,7 @@ sealed class StartupFixture : IDisposable
                 OwnsLoggers = o.OwnsLoggers,
                 Prefs = prefs,
                 Settings = store,
-                App = new AppServices(store, webOpener: new RecordingWebOpener(), deviceId: deviceId),
+                App = new AppServices(store, webOpener: webOpener ?? new RecordingWebOpener(), deviceId: deviceId),
             };
         });
 

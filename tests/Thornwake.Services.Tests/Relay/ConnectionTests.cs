@@ -146,8 +146,8 @@ public class ConnectionTests
         var c = h.ConnectedClient("acc-1");
         h.Relay.Stop();
         h.StepUntil(() => c.Net.State == ClientState.Disconnected, "disconnected");
-        Assert.Equal(DisconnectCause.DisconnectByServer, c.Net.DisconnectCause);
-        Assert.Equal("Disconnected:DisconnectByServer", c.Events.Last());
+        Assert.Equal(DisconnectCause.ServerShutdown, c.Net.DisconnectCause);
+        Assert.Equal("Disconnected:ServerShutdown", c.Events.Last());
     }
 
     [Fact]

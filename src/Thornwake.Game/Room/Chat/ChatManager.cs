@@ -14,6 +14,12 @@ namespace Thornwake.Game.Room.Chat;
 /// are stacked oldest first under <see cref="notificationsRect"/>, at most
 /// <see cref="messageCountLimit"/> at a time, each for <see cref="destroyTime"/> seconds.
 /// On the desktop Enter opens the input and sends, Escape cancels.
+/// <para>
+/// A line that arrives is shown only when its sender may say it (the relay stamps every call
+/// with its real sender): a "[Server]: " notice from the room's host, or a player's notice of
+/// its own respawn under its own nickname; any other line must begin with its sender's own
+/// nickname in the chat colour. A line is cut to the length a sender can build before it is shown.
+/// </para>
 /// </summary>
 public sealed class ChatManager : NetworkHelper
 {
@@ -110,11 +116,37 @@ public sealed class ChatManager : NetworkHelper
         view.RPC(nameof(DisplayMessageRPC), RpcTarget.All, line);
     }
 
-    /// <summary>Shows one line of the feed sent by a player in the room.</summary>
+    /// <summary>Shows one line of the feed when its sender may say it (see the class notes); cut to <see cref="ReceivedLineLimit"/>.</summary>
     [RemoteCall]
     public void DisplayMessageRPC(string message, RpcInfo info)
     {
-        if (Authority.CheckFromPlayer(info, RemoteCallName)) ShowLine(message ?? "");
+        string line = message ?? "";
+        if (line.Length > ReceivedLineLimit) line = Cut(line, ReceivedLineLimit - Ellipsis.Length);
+        if (!Authority.CheckFromPlayer(info, RemoteCallName)) return;
+        if (Authority.Check(MaySay(info.Sender, line), info, RemoteCallName, "a line that is not theirs to send")) ShowLine(line);
+    }
+
+    /// <summary>The longest line a sender builds: the notice tag, the message at its limit and "...".</summary>
+    public int ReceivedLineLimit => GameController.NoticeTag.Length + Math.Max(0, messageSizeLimit) + Ellipsis.Length;
+
+    const string Ellipsis = "...";
+
+    /// <summary>The start of a chat message of <paramref name="nickname"/>: the nickname in the sender colour and ": ".</summary>
+    public static string ChatPrefix(string? nickname) => SenderColor + PlayerText(nickname) + ":</color> ";
+
+    /// <summary>The notice of <paramref name="nickname"/>'s respawn (the message part, without the notice tag).</summary>
+    public static string RespawnNotice(string? nickname) => "<color=cyan>" + PlayerText(nickname) + "</color> is respawned";
+
+    bool MaySay(NetPlayer? sender, string line)
+    {
+        if (sender is null) return false;
+        if (line.StartsWith(GameController.NoticeTag, StringComparison.Ordinal))
+            return sender.IsMasterClient || line == GameController.NoticeTag + Cut(RespawnNotice(sender.NickName), messageSizeLimit);
+        string prefix = ChatPrefix(sender.NickName);
+        if (line.StartsWith(prefix, StringComparison.Ordinal)) return true;
+        // A long nickname can be cut inside its own prefix.
+        return line.EndsWith(Ellipsis, StringComparison.Ordinal) && line.Length > Ellipsis.Length
+            && prefix.StartsWith(line[..^Ellipsis.Length], StringComparison.Ordinal);
     }
 
     /// <summary>Sends the input field's text as the local player's chat message; an empty input sends nothing.</summary>
@@ -123,7 +155,7 @@ public sealed class ChatManager : NetworkHelper
         if (!IsAlive(chatInput)) return;
         string text = chatInput!.Text;
         if (string.IsNullOrEmpty(text)) return;
-        DisplayMessage(SenderColor + PlayerText(LocalName) + ":</color> " + PlayerText(text), "", "", "", false);
+        DisplayMessage(ChatPrefix(LocalName) + PlayerText(text), "", "", "", false);
         chatInput.SetTextWithoutNotify("");
     }
 
@@ -223,7 +255,7 @@ public sealed class ChatManager : NetworkHelper
         foreach (string tag in new[] { NoParse, NoParseEnd })
             for (int i = Math.Max(0, at - tag.Length + 1); i < at; i++)
                 if (string.Compare(message, i, tag, 0, tag.Length, StringComparison.OrdinalIgnoreCase) == 0) { at = i; break; }
-        return message[..at] + "...";
+        return message[..at] + Ellipsis;
     }
 
     /// <summary>Registers the default feed line as a template.</summary>

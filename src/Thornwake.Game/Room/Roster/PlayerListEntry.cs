@@ -37,10 +37,19 @@ public sealed class PlayerListEntry : Component
         playersList = list;
     }
 
-    /// <summary>The row's kick button.</summary>
+    /// <summary>Kicks the row's player (what the kick button does once confirmed).</summary>
     public void KickPlayer()
     {
         if (IsAlive(playersList) && player is not null) playersList!.KickPlayer(player);
+    }
+
+    /// <summary>The row's kick button: asks "Kick NAME?" first when the roster has a confirmation.</summary>
+    public void AskToKick()
+    {
+        if (player is null || !IsAlive(playersList)) return;
+        if (playersList!.ConfirmDialog is { } confirm && IsAlive(confirm))
+            confirm.Ask("Kick " + RichText.Escape(player.NickName) + " from the server?", "KICK", KickPlayer);
+        else KickPlayer();
     }
 
     /// <summary>Registers the default row as a template.</summary>
@@ -71,7 +80,7 @@ public sealed class PlayerListEntry : Component
             e.nickname = name;
             e.hostLabel = host.GameObject;
         });
-        var kick = UIFactory.Button(root.Transform, "KICK", entry.KickPlayer, ButtonStyle.Danger, "Kick Button");
+        var kick = UIFactory.Button(root.Transform, "KICK", entry.AskToKick, ButtonStyle.Danger, "Kick Button");
         kick.RectTransform.Anchor(new Vector2(1, 0.5f), new Vector2(76, 29), new Vector2(-6, 0));
         kick.GameObject.SetActive(false);
         entry.kickButton = kick.GameObject;

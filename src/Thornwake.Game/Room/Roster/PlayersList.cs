@@ -28,6 +28,8 @@ public sealed class PlayersList : NetworkCallbacksBehaviour
     /// <summary>Template path of a row (an object with a <see cref="PlayerListEntry"/>).</summary>
     public string playerListEntry = PlayerListEntry.TemplatePath;
     public Text? playersCount;
+    /// <summary>Asks before a kick (the rows' kick buttons); without one, a kick button kicks at once.</summary>
+    public Thornwake.Game.UI.Common.ConfirmDialog? ConfirmDialog;
 
     readonly List<PlayerListEntry> _entries = new();
     bool _toldKicked;

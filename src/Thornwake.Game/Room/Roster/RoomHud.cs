@@ -116,12 +116,14 @@ public static class RoomHud
         });
         frame.GameObject.SetActive(false);
 
+        var confirm = Thornwake.Game.UI.Common.ConfirmDialog.Build(canvas, "Confirm Dialog");
         var list = root.AddComponent<PlayersList>(l =>
         {
             l.chatManager = chat;
             l.serverTitle = title;
             l.playersListParent = rows;
             l.playersCount = count;
+            l.ConfirmDialog = confirm;
         });
         frame.GameObject.AddComponent<FreeCursorWhileActive>();
         var toggle = root.AddComponent<RosterToggle>(r => r.Panel = frame.GameObject);

@@ -31,7 +31,7 @@ public sealed class RosterToggle : Component
     protected override void Update()
     {
         if (!IsAlive(Panel)) return;
-        bool typing = EventSystem.Current is { IsTextInputActive: true } || ChatManager.Instance is { IsTyping: true };
+        bool typing = EventSystem.IsKeyboardCaptured || ChatManager.Instance is { IsTyping: true };
         if (!typing && Input.GetKeyDown(ToggleKey)) _toggled = !_toggled;
         bool held = !typing && HoldKey != Key.None && Input.GetKey(HoldKey);
         Apply(_forced || _toggled || held);

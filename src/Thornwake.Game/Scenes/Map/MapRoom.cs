@@ -122,13 +122,15 @@ public static class MapRoom
             p.pauseCanvas = pausePanel.GameObject;
             p.mapCanvas = mapPanel.GameObject;
             p.playersCanvas = room.RosterToggle.Panel;
+            p.ConfirmDialog = room.Roster.ConfirmDialog;
         });
+        // RESUME on top, EXIT (which asks first) at the bottom.
         string[] labels = ["RESUME", "PLAYERS", "MAP", "LEAVE", "EXIT"];
-        Action[] actions = [() => pause.SetPause(false), () => { pause.SetPause(false); pause.ShowPlayersList(true); }, () => pause.ShowMap(true), pause.LeaveRoom, pause.Exit];
+        Action[] actions = [() => pause.SetPause(false), () => { pause.SetPause(false); pause.ShowPlayersList(true); }, () => pause.ShowMap(true), pause.LeaveRoom, pause.AskToExit];
         for (int i = 0; i < labels.Length; i++)
         {
             var b = UIFactory.Button(pausePanel.Transform, labels[i], actions[i], name: labels[i] + " Button");
-            b.RectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(200, t.ControlHeight), new Vector2(0, -(8 + i * (t.ControlHeight + 8))));
+            b.RectTransform.Anchor(new Vector2(0.5f, 0), new Vector2(200, t.ControlHeight), new Vector2(0, 8 + i * (t.ControlHeight + 8)));
         }
         pausePanel.GameObject.SetActive(false);
 

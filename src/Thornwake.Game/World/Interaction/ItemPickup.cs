@@ -23,10 +23,13 @@ public enum PickupMethod
 /// "DestroyRPC", and the owner answers the first asker with "TakeGrantedRPC" and then
 /// destroys the pickup through the network layer (the answer travels ahead of the
 /// destruction). Later askers get no answer; the destruction reaches them. A pickup the
-/// inventory has no room for at all stays where it is. "Owner" here is the view's controller:
-/// for a dropped stack, which is a room object, the host.
+/// inventory has no room for at all stays where it is. Units that find no room when the
+/// stack is taken (the inventory filled while the grant was on its way, or only part fits)
+/// go back to the world as a new pickup where this one lay: a take never loses items.
+/// "Owner" here is the view's controller: for a dropped stack, which is a room object, the host.
 /// </para>
-/// Instantiation data: [item id (int), count (int), durability (float, -1 when the item has none)].
+/// Instantiation data: [item id (int), count (int), durability (float, -1 when the item has none)];
+/// data with a durability that is not a finite number is refused.
 /// A pickup made without data (arrows, a thrown spear) or placed in the scene holds its default item.
 /// </summary>
 public class ItemPickup : Interactable, INetworkInstantiated, IItemPickup, Thornwake.Toolkit.UI.IInteractableName
@@ -69,7 +72,8 @@ public class ItemPickup : Interactable, INetworkInstantiated, IItemPickup, Thorn
     {
         var data = View?.InstantiationData;
         if (data is null || data.Length < 3) return;
-        if (!TryInt(data[0], out int id) || !TryInt(data[1], out int count) || !TryFloat(data[2], out float durability))
+        if (!TryInt(data[0], out int id) || !TryInt(data[1], out int count) || !TryFloat(data[2], out float durability)
+            || !float.IsFinite(durability))
         {
             Log.LogWarning("Pickup '{Name}' was made with instantiation data it cannot read; it keeps its default item.", GameObject.Name);
             return;
@@ -135,10 +139,19 @@ public class ItemPickup : Interactable, INetworkInstantiated, IItemPickup, Thorn
     {
         if (pickup || ItemToAdd is not { } item || InventoryContainer() is not { } inventory) return;
         inventory.TryAddItem(item, out int added);
+        if (added < item.Count) ReturnToWorld(item, item.Count - Math.Max(0, added));
         if (added <= 0) return;
         if (m_OnDestroySound is not null) GameAudio.Play2D(m_OnDestroySound, m_OnDestroyVolume);
         MessageFeed.PushMessage(string.Format(PickedUpText, item.Name, item.Count));
         pickup = true;
+    }
+
+    /// <summary>Puts <paramref name="count"/> units of <paramref name="item"/> back into the world as a pickup where this one lies.</summary>
+    void ReturnToWorld(ItemStack item, int count)
+    {
+        var back = new ItemStack(item.Definition, count, item.Properties);
+        if (InventoryController.Instance is { } inventory) inventory.PutIntoWorld(back, Transform.Position, Transform.Rotation);
+        else Log.LogWarning("{Count} x '{Item}' found no room and could not be put back into the world.", count, item.Definition.Name);
     }
 
     void Remove(NetworkView? view)
