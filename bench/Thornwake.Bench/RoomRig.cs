@@ -120,6 +120,20 @@ public sealed class RoomRig : IDisposable
         }
     }
 
+    /// <summary>Like <see cref="Frame"/>, with each client's frame time added to its own stopwatch.</summary>
+    public void Frame(Stopwatch[] perClient)
+    {
+        Steer();
+        _services.Host.Relay.Pump();
+        _services.RelayTime!.Advance(TimeSpan.FromSeconds(Dt));
+        for (int i = 0; i < _walkers.Count; i++)
+        {
+            perClient[i].Start();
+            _walkers[i].Ctx.Loop.Step(Dt);
+            perClient[i].Stop();
+        }
+    }
+
     /// <summary>Each player turns its view toward its next spawn point and keeps walking.</summary>
     void Steer()
     {

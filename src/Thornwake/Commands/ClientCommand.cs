@@ -153,7 +153,8 @@ public static class ClientCommand
               --scene NAME     open a built-in scene: {{SceneList()}}
               --scenario NAME  show a scripted screen on private services: menu, browser,
                                create, password, solo, players, chat, roster, prompt, eat, map,
-                               crafting or shop; menu-input and room-input report what the
+                               crafting, shop, campfire, furnace, anvil or storage;
+                               menu-input and room-input report what the
                                screen shows as it changes
                                (with --screenshot: saved once it is up)
               --screenshot F   save what the window shows after the last frame as PNG F

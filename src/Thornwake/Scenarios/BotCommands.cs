@@ -131,7 +131,7 @@ public static class BotCommands
         }),
         ["leave"] = Spec("", "leave the room (the pause menu's LEAVE) and wait for the main menu", 0, 0, _ => Leave),
         ["quit"] = Spec("", "quit the game (the pause menu's EXIT); the script ends here", 0, 0, _ => Quit),
-    }.Concat(BotTradeCommands.Steps(Spec)).ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal);
+    }.Concat(BotTradeCommands.Steps(Spec)).Concat(StationBotCommands.Steps(Spec)).ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal);
 
     static BotCommandSpec Spec(string usage, string help, int min, int max, Func<string[], Func<BotGame, IEnumerator>> build)
         => new(usage, help, (line, text, command, args) =>

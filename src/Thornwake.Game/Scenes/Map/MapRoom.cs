@@ -100,6 +100,7 @@ public static class MapRoom
             Window = screen,
         });
         var hotbar = screen.Hotbar.Container.GameObject.AddComponent<Hotbar>();
+        MapStations.Build(map, inventory, screen);
         var save = new GameObject("Player Save").AddComponent<PlayerSave>(s => { s.hotbar = hotbar; s.Inventory = inventory; });
 
         var canvas = UIFactory.Canvas("Room Canvas", 5);
