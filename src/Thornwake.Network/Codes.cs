@@ -32,6 +32,12 @@ public enum DisconnectCause : byte
     HandshakeTimeout = 13,
     /// <summary>The relay is shutting down and closed every connection.</summary>
     ServerShutdown = 14,
+    /// <summary>The account (or the address) holds as many connections as the relay allows.</summary>
+    TooManyConnections = 15,
+    /// <summary>The account is banned.</summary>
+    Banned = 16,
+    /// <summary>The client left too much of what the relay sent it unread.</summary>
+    SlowReader = 17,
 }
 
 /// <summary>Codes of refused room operations (creating, joining) and of refused requests in a room.</summary>

@@ -41,7 +41,11 @@ public sealed class ServicesHost : IAsyncDisposable
     {
         Backend = backend;
         Relay = relay;
-        backend.MoreMetrics = m => WriteRelayMetrics(m, relay.Counters.Snapshot());
+        backend.MoreMetrics = m =>
+        {
+            WriteRelayMetrics(m, relay.Counters.Snapshot());
+            RelayLimitMetrics.Write(m, relay);
+        };
         backend.HealthCheck = () => relay.IsRunning;
     }
 
@@ -77,6 +81,7 @@ public sealed class ServicesHost : IAsyncDisposable
                 MaxPlayersPerRoom = options.MaxPlayersPerRoom,
                 Loggers = loggers,
                 Time = options.Time,
+                Bans = new StoreBans(backend.Store),
             };
             options.ConfigureRelay?.Invoke(r);
             var relay = new RelayServer(r, options.RelayTransport);
@@ -175,4 +180,10 @@ public static class RelayMetricNames
             Get(Bytes + "{direction=\"in\"}"), Get(Bytes + "{direction=\"out\"}"),
             (long)((samples.TryGetValue(BusySeconds, out double busy) ? busy : 0) * System.Diagnostics.Stopwatch.Frequency));
     }
+}
+
+/// <summary>The backend's bans as the relay reads them: one query every few seconds, never per message.</summary>
+sealed class StoreBans(BackendStore store) : IRelayBanList
+{
+    public IReadOnlyCollection<string> BannedAccounts(DateTimeOffset now) => store.BannedAccounts(now);
 }

@@ -57,6 +57,7 @@ public sealed class HarnessServices : IAsyncDisposable
         Directory.CreateDirectory(dir);
         InMemoryNetwork? memory = link == Link.Memory ? new InMemoryNetwork() : null;
         ManualTime? time = link == Link.Memory ? new ManualTime() : null;
+        if (memory is not null) memory.Time = time;
         var options = new ServicesHostOptions
         {
             BindAddress = "127.0.0.1",

@@ -216,13 +216,13 @@ public sealed partial class BotProcessTests : IDisposable
         public int BackendPort { get; }
         public string Output { get { lock (_output) return _output.ToString(); } }
 
-        public static async Task<ServeProcess> StartAsync(string data)
+        public static async Task<ServeProcess> StartAsync(string data, params string[] extra)
         {
             int backendPort = FreePorts.Tcp(), relayPort = FreePorts.Udp();
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             foreach (var a in new[] { GameProcess.ExecutablePath(), "serve", "--data", data,
                          "--backend-port", backendPort.ToString(CultureInfo.InvariantCulture),
-                         "--relay-port", relayPort.ToString(CultureInfo.InvariantCulture) })
+                         "--relay-port", relayPort.ToString(CultureInfo.InvariantCulture) }.Concat(extra))
                 psi.ArgumentList.Add(a);
             var p = new Process { StartInfo = psi };
             var serve = new ServeProcess(p, relayPort, backendPort);
@@ -247,6 +247,13 @@ public sealed partial class BotProcessTests : IDisposable
                 throw new TimeoutException("thornwake serve did not start:\n" + serve.Output);
             }
             return serve;
+        }
+
+        /// <summary>Ends the services at once (SIGKILL): no goodbye to anyone.</summary>
+        public void Kill()
+        {
+            try { _process.Kill(entireProcessTree: true); }
+            catch (InvalidOperationException) { }
         }
 
         public async ValueTask DisposeAsync()

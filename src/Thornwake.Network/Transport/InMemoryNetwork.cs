@@ -21,6 +21,14 @@ public sealed class InMemoryNetwork : IClientTransportFactory
     public double UnreliableReorder { get; set; }
     public int Seed { set => _random = new Random(value); }
     public int MaxUnreliableBytes { get; set; } = 1200;
+    /// <summary>Clock that times out silent ends (a test's manual clock); the system clock without it.</summary>
+    public TimeProvider? Time { get; set; }
+    /// <summary>Silence after which a client gives up on a relay that stopped without a goodbye (<see cref="InMemoryServerTransport.Kill"/>).</summary>
+    public TimeSpan ClientTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    internal long Now => (Time ?? TimeProvider.System).GetTimestamp();
+    internal bool Elapsed(long since, TimeSpan span)
+        => (Time ?? TimeProvider.System).GetElapsedTime(since, Now) >= span;
 
     /// <summary>Datagrams handed to a transport so far (both directions).</summary>
     public long DatagramsSent { get; private set; }
@@ -32,7 +40,21 @@ public sealed class InMemoryNetwork : IClientTransportFactory
         return s;
     }
 
-    public InMemoryClientTransport CreateClient() => new(this);
+    readonly List<InMemoryClientTransport> _clients = new();
+
+    /// <summary>Every client end made so far, in the order made (tests reach one to stop it without a goodbye).</summary>
+    public IReadOnlyList<InMemoryClientTransport> Clients => _clients;
+
+    public InMemoryClientTransport CreateClient() => Made(new(this));
+
+    /// <summary>A client seen by relays as coming from <paramref name="address"/> (each plain client has an address of its own).</summary>
+    public InMemoryClientTransport CreateClient(string address) => Made(new(this) { Address = address });
+
+    InMemoryClientTransport Made(InMemoryClientTransport c)
+    {
+        _clients.Add(c);
+        return c;
+    }
     IClientTransport IClientTransportFactory.Create() => CreateClient();
 
     internal InMemoryServerTransport? Find(string name)
@@ -94,16 +116,54 @@ public sealed class InMemoryServerTransport : IServerTransport
     public int MaxConnections { get; set; } = int.MaxValue;
     public int MaxUnreliableBytes => _network.MaxUnreliableBytes;
     public int ConnectionCount => _byId.Count;
+    public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(10);
+    /// <summary>True once <see cref="Kill"/> stopped this end without a goodbye.</summary>
+    internal bool Dead { get; private set; }
+    internal long DeadSince { get; private set; }
 
     public void Start() => Listening = true;
 
+    public int Backlog(int connection) => _byId.TryGetValue(connection, out var c) ? c.Unread : 0;
+
+    /// <summary>Stops this end as a crash would: no goodbye; its clients find out when their timeout runs out.</summary>
+    public void Kill()
+    {
+        if (Dead) return;
+        Dead = true;
+        DeadSince = _network.Now;
+        Listening = false;
+        _byId.Clear();
+        _network.Remove(this);
+        foreach (var item in _inbox)
+            if (item.Kind == Kind.Data) InMemoryNetwork.Release(item.Data);
+        _inbox.Clear();
+    }
+
+    /// <summary>Closes connections whose client stopped without a goodbye once they have been silent for <see cref="Timeout"/>.</summary>
+    void TimeOutSilent(IServerTransportHandler handler)
+    {
+        List<int>? silent = null;
+        foreach (var (id, c) in _byId)
+            if (c.Dead && _network.Elapsed(c.DeadSince, Timeout)) (silent ??= new()).Add(id);
+        if (silent is null) return;
+        foreach (var id in silent)
+        {
+            if (!_byId.Remove(id, out var c)) continue;
+            c.ServerId = 0;
+            handler.OnDisconnected(id, TransportCloseReason.Timeout);
+        }
+    }
+
     internal void Enqueue(Item item)
     {
+        if (Dead) { if (item.Kind == Kind.Data) InMemoryNetwork.Release(item.Data); return; }
         if (!_network.Deliver(_inbox, item, item.Delivery) && item.Kind == Kind.Data) InMemoryNetwork.Release(item.Data);
     }
 
     public void Poll(IServerTransportHandler handler)
     {
+        if (Dead) return;
+        TimeOutSilent(handler);
         (_inbox, _work) = (_work, _inbox);
         foreach (var item in _work)
         {
@@ -116,10 +176,11 @@ public sealed class InMemoryServerTransport : IServerTransport
                         c.EnqueueClose(TransportCloseReason.Rejected, []);
                         continue;
                     }
+                    if (c.Dead) continue;
                     c.ServerId = ++_nextId;
                     _byId[c.ServerId] = c;
                     c.EnqueueAccept();
-                    handler.OnConnected(c.ServerId, "memory:" + c.ServerId);
+                    handler.OnConnected(c.ServerId, (c.Address ?? "memory-" + c.ServerId) + ":" + c.ServerId);
                     break;
                 case Kind.Data:
                     if (c.ServerId != 0 && _byId.ContainsKey(c.ServerId)) handler.OnReceived(c.ServerId, item.Data.AsSpan(0, item.Length), item.Delivery);
@@ -178,6 +239,25 @@ public sealed class InMemoryClientTransport : IClientTransport
     /// <summary>This client's connection number at the server (0 while not accepted).</summary>
     internal int ServerId { get; set; }
     public int MaxUnreliableBytes => _network.MaxUnreliableBytes;
+    /// <summary>The address relays see (null: one of its own).</summary>
+    public string? Address { get; init; }
+    /// <summary>Datagrams that arrived and were not polled yet.</summary>
+    internal int Unread => _inbox.Count;
+    internal bool Dead { get; private set; }
+    internal long DeadSince { get; private set; }
+
+    /// <summary>Stops this end as a killed process would: no goodbye; the relay finds out when its timeout runs out.</summary>
+    public void Kill()
+    {
+        if (Dead) return;
+        Dead = true;
+        DeadSince = _network.Now;
+        _open = false;
+        _server = null;
+        foreach (var item in _inbox)
+            if (item.Kind == Kind.Data) InMemoryNetwork.Release(item.Data);
+        _inbox.Clear();
+    }
 
     public void Connect(string host, int port)
     {
@@ -191,6 +271,7 @@ public sealed class InMemoryClientTransport : IClientTransport
 
     internal void EnqueueData(ReadOnlySpan<byte> datagram, Delivery delivery)
     {
+        if (Dead) return;
         var data = InMemoryNetwork.Copy(datagram);
         if (!_network.Deliver(_inbox, new Item(Kind.Data, data, datagram.Length, delivery, default), delivery)) InMemoryNetwork.Release(data);
     }
@@ -199,6 +280,14 @@ public sealed class InMemoryClientTransport : IClientTransport
 
     public void Poll(IClientTransportHandler handler)
     {
+        if (Dead) return;
+        if (_open && _server is { Dead: true } gone && _network.Elapsed(gone.DeadSince, _network.ClientTimeout))
+        {
+            _open = false;
+            _server = null;
+            handler.OnDisconnected(TransportCloseReason.Timeout, []);
+            return;
+        }
         (_inbox, _work) = (_work, _inbox);
         foreach (var item in _work)
         {

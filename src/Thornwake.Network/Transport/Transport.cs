@@ -46,6 +46,10 @@ public interface IServerTransport : IDisposable
     int MaxConnections { get; set; }
     /// <summary>Largest unreliable datagram that leaves in one piece.</summary>
     int MaxUnreliableBytes { get; }
+    /// <summary>Silence after which a connection is closed with <see cref="TransportCloseReason.Timeout"/>.</summary>
+    TimeSpan Timeout { get; set; }
+    /// <summary>Reliable datagrams sent to a connection that it has not taken yet (a slow or stalled reader).</summary>
+    int Backlog(int connection);
     void Poll(IServerTransportHandler handler);
     void Send(int connection, ReadOnlySpan<byte> datagram, Delivery delivery);
     /// <summary>Closes a connection; <paramref name="farewell"/> (a datagram) reaches the client with the close.</summary>

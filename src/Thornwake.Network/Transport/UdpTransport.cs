@@ -18,20 +18,44 @@ public sealed class UdpTransportOptions
     public int MaxPacketsPerPoll { get; set; } = 0;
     public int ConnectAttempts { get; set; } = 10;
     public int ReconnectDelayMs { get; set; } = 250;
+    /// <summary>Most fragments one reliable message may claim; a fragment claiming more is dropped before anything is put together (0: the library's default).</summary>
+    public int MaxFragments { get; set; }
+    /// <summary>Address a client's socket binds to (null: any); loopback tools use it to appear as another address.</summary>
+    public string? LocalAddress { get; set; }
+}
+
+/// <summary>
+/// Takes the library's own diagnostics off the console: a peer sending refused fragments
+/// would otherwise write a console line per datagram on the relay's loop. Refused fragments
+/// are counted; the rest is dropped (what matters reaches the transports as events).
+/// </summary>
+sealed class QuietNetLogger : INetLogger
+{
+    public static long RefusedFragments;
+
+    public void WriteNet(NetLogLevel level, string str, params object[] args)
+    {
+        if (str.StartsWith("Invalid Fragment", StringComparison.Ordinal)) Interlocked.Increment(ref RefusedFragments);
+    }
 }
 
 static class Udp
 {
+    static Udp() => NetDebug.Logger = new QuietNetLogger();
+
     public static LiteNetManager CreateManager(ILiteNetEventListener listener, UdpTransportOptions o) => new(listener)
     {
         AutoRecycle = true,
         IPv6Enabled = false,
         UnconnectedMessagesEnabled = false,
         DisconnectTimeout = o.DisconnectTimeoutMs,
+        // Keep-alives come often enough that a short timeout is not reached between two of them.
+        PingInterval = Math.Clamp(o.DisconnectTimeoutMs / 4, 100, 1000),
         MtuOverride = o.Mtu,
         MaxPacketPerManualReceive = o.MaxPacketsPerPoll,
         MaxConnectAttempts = o.ConnectAttempts,
         ReconnectDelay = o.ReconnectDelayMs,
+        MaxFragmentsCount = (ushort)(o.MaxFragments > 0 ? Math.Min(o.MaxFragments, ushort.MaxValue) : ushort.MaxValue),
         // Events are delivered by PollEvents on the thread that polls.
         UnsyncedEvents = false,
     };
@@ -64,9 +88,14 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
     readonly UdpTransportOptions _options;
     readonly LiteNetManager _manager;
     readonly Dictionary<int, LiteNetPeer> _peers = new();
+    readonly Dictionary<IPAddress, int> _perAddress = new();
+    readonly Dictionary<LiteNetPeer, IPAddress> _counted = new();
+    // Events the library raises outside PollEvents (a timeout is found inside the update call): handed on at the next poll.
+    readonly Queue<(int Id, string Remote, TransportCloseReason? Reason)> _late = new();
     readonly Stopwatch _clock = Stopwatch.StartNew();
     long _lastUpdateTicks;
     int _nextId;
+    bool _polling;
     IServerTransportHandler? _handler;
 
     public UdpServerTransport(IPAddress bind, int port, UdpTransportOptions? options = null)
@@ -79,9 +108,28 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
 
     public int Port => _manager.IsRunning ? _manager.LocalPort : 0;
     public int MaxConnections { get; set; } = 4096;
+    /// <summary>Connections (open or being opened) one address may hold; more are refused before a slot is taken.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 32;
     public int MaxUnreliableBytes => _options.Mtu - 100;
     /// <summary>Datagrams refused before reaching the relay (wrong key, full).</summary>
     public long RejectedRequests { get; private set; }
+    /// <summary>Connection requests refused because their address held its share already.</summary>
+    public long RejectedPerAddress { get; private set; }
+    /// <summary>Fragments claiming a message larger than allowed, refused before reassembly (by every UDP transport of the process).</summary>
+    public static long RefusedFragments => Interlocked.Read(ref QuietNetLogger.RefusedFragments);
+
+    public TimeSpan Timeout
+    {
+        get => TimeSpan.FromMilliseconds(_manager.DisconnectTimeout);
+        set
+        {
+            _manager.DisconnectTimeout = (int)Math.Clamp(value.TotalMilliseconds, 500, int.MaxValue);
+            _manager.PingInterval = Math.Clamp(_manager.DisconnectTimeout / 4, 100, 1000);
+        }
+    }
+
+    public int Backlog(int connection)
+        => _peers.TryGetValue(connection, out var peer) ? peer.GetPacketsCountInReliableQueue(true) : 0;
 
     public void Start()
     {
@@ -92,8 +140,17 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
     public void Poll(IServerTransportHandler handler)
     {
         _handler = handler;
-        try { _manager.PollEvents(); }
-        finally { _handler = null; }
+        _polling = true;
+        try
+        {
+            while (_late.TryDequeue(out var e))
+            {
+                if (e.Reason is { } reason) handler.OnDisconnected(e.Id, reason);
+                else handler.OnConnected(e.Id, e.Remote);
+            }
+            _manager.PollEvents();
+        }
+        finally { _handler = null; _polling = false; }
     }
 
     public void Send(int connection, ReadOnlySpan<byte> datagram, Delivery delivery)
@@ -108,7 +165,15 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
     {
         if (!_peers.Remove(connection, out var peer)) return;
         peer.Tag = null;
+        Uncount(peer);
         _manager.DisconnectPeer(peer, farewell);
+    }
+
+    void Uncount(LiteNetPeer peer)
+    {
+        if (!_counted.Remove(peer, out var address)) return;
+        if (_perAddress.TryGetValue(address, out int n) && n > 1) _perAddress[address] = n - 1;
+        else _perAddress.Remove(address);
     }
 
     public void Flush()
@@ -126,17 +191,30 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
         _manager.ManualUpdate(1);
         _manager.Stop(true);
         _peers.Clear();
+        _perAddress.Clear();
+        _counted.Clear();
+        _late.Clear();
     }
 
     public void Dispose() => Stop();
 
-    // ---- LiteNetLib events (raised inside PollEvents) ----
+    // ---- LiteNetLib events (raised inside PollEvents, and a few inside ManualUpdate) ----
 
     void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
     {
         if (_peers.Count >= MaxConnections) { RejectedRequests++; request.Reject(); return; }
+        var address = request.RemoteEndPoint.Address;
+        if (_perAddress.TryGetValue(address, out int held) && held >= MaxConnectionsPerAddress)
+        {
+            RejectedRequests++;
+            RejectedPerAddress++;
+            request.Reject();
+            return;
+        }
         var peer = request.AcceptIfKey(Protocol.ConnectKey);
-        if (peer is null) RejectedRequests++;
+        if (peer is null) { RejectedRequests++; return; }
+        _perAddress[address] = held + 1;
+        _counted[peer] = address;
     }
 
     void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
@@ -144,14 +222,22 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
         int id = ++_nextId;
         peer.Tag = id;
         _peers[id] = peer;
-        _handler?.OnConnected(id, peer.ToString() ?? "");
+        // "address:port" as the relay counts sources by address.
+        string remote = peer is IPEndPoint ep ? ep.Address + ":" + ep.Port
+            : (_counted.TryGetValue(peer, out var address) ? address.ToString() : "unknown") + ":" + peer.Id;
+        if (_polling) _handler?.OnConnected(id, remote);
+        else _late.Enqueue((id, remote, null));
     }
 
     void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
     {
+        Uncount(peer);
         if (peer.Tag is not int id) return;
         peer.Tag = null;
-        if (_peers.Remove(id)) _handler?.OnDisconnected(id, Udp.Reason(info.Reason));
+        if (!_peers.Remove(id)) return;
+        var reason = Udp.Reason(info.Reason);
+        if (_polling) _handler?.OnDisconnected(id, reason);
+        else _late.Enqueue((id, "", reason));
     }
 
     void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod method)
@@ -176,6 +262,8 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
     LiteNetPeer? _peer;
     IClientTransportHandler? _handler;
     TransportCloseReason? _pendingFailure;
+    // A close the library raised inside the update call (a timeout), handed on at the next poll.
+    (TransportCloseReason Reason, byte[] Farewell)? _lateClose;
 
     public UdpClientTransport(UdpTransportOptions? options = null)
     {
@@ -190,7 +278,8 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
         _pendingFailure = null;
         try
         {
-            if (!_manager.IsRunning && !_manager.StartInManualMode(IPAddress.Any, IPAddress.IPv6None, 0))
+            var local = _options.LocalAddress is { } bind ? IPAddress.Parse(bind) : IPAddress.Any;
+            if (!_manager.IsRunning && !_manager.StartInManualMode(local, IPAddress.IPv6None, 0))
             {
                 _pendingFailure = TransportCloseReason.NetworkError;
                 return;
@@ -219,6 +308,12 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
             handler.OnDisconnected(failure, []);
             return;
         }
+        if (_lateClose is { } late)
+        {
+            _lateClose = null;
+            handler.OnDisconnected(late.Reason, late.Farewell);
+            return;
+        }
         if (!_manager.IsRunning) return;
         _handler = handler;
         try { _manager.PollEvents(); }
@@ -238,6 +333,7 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
     {
         var peer = _peer;
         _peer = null;
+        _lateClose = null;
         if (peer is not null) _manager.DisconnectPeer(peer);
         if (_manager.IsRunning)
         {
@@ -267,7 +363,8 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
         if (peer != _peer) return;
         _peer = null;
         var farewell = info.AdditionalData is { } data && data.AvailableBytes > 0 ? Udp.Payload(data) : default;
-        _handler?.OnDisconnected(Udp.Reason(info.Reason), farewell);
+        if (_handler is { } handler) handler.OnDisconnected(Udp.Reason(info.Reason), farewell);
+        else _lateClose = (Udp.Reason(info.Reason), farewell.ToArray());
     }
 
     void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod method)

@@ -6,7 +6,7 @@ namespace Thornwake.Services.Relay;
 enum PeerState : byte { Handshake, Ready, Closed }
 
 /// <summary>One client connection as the relay sees it.</summary>
-sealed class Peer(int id, string remote, long connectedAt)
+sealed partial class Peer(int id, string remote, long connectedAt)
 {
     public readonly int Id = id;
     public readonly string Remote = remote;
@@ -93,7 +93,7 @@ sealed class CacheEntry
     public bool ByMasterOnRoomObject;
 }
 
-sealed class Room(Space space, Lobby lobby, string name, long order)
+sealed partial class Room(Space space, Lobby lobby, string name, long order)
 {
     public readonly Space Space = space;
     public readonly Lobby Lobby = lobby;
@@ -112,7 +112,7 @@ sealed class Room(Space space, Lobby lobby, string name, long order)
     public int Master;
     public int Scene = -1;
     public readonly Dictionary<int, NetObject> Views = new();
-    public readonly LinkedList<CacheEntry> Cache = new();
+    public readonly CacheList Cache = new();
     public bool Removed;
 
     public bool IsOpen => (Flags & RoomFlags.Open) != 0;

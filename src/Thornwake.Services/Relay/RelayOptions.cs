@@ -4,7 +4,7 @@ using Thornwake.Network.Transport;
 namespace Thornwake.Services.Relay;
 
 /// <summary>Settings of a <see cref="RelayServer"/>.</summary>
-public sealed class RelayOptions
+public sealed partial class RelayOptions
 {
     /// <summary>Address the UDP socket binds to.</summary>
     public string BindAddress { get; set; } = "127.0.0.1";
@@ -36,7 +36,7 @@ public sealed class RelayOptions
     /// <summary>Rate-limited messages after which a connection is closed.</summary>
     public int MaxRateLimitedPerConnection { get; set; } = 5000;
     /// <summary>Time a new connection has to introduce itself.</summary>
-    public TimeSpan HandshakeTimeout { get; set; } = TimeSpan.FromSeconds(10);
+    public TimeSpan HandshakeTimeout { get; set; } = TimeSpan.FromSeconds(3);
     /// <summary>Shortest time between two room-list pushes to a lobby.</summary>
     public TimeSpan RoomListInterval { get; set; } = TimeSpan.FromMilliseconds(500);
     /// <summary>Wrong room passwords a connection may try within <see cref="PasswordWindow"/>.</summary>

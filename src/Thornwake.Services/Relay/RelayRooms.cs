@@ -28,17 +28,8 @@ public sealed partial class RelayServer
         _msg.Clear();
         new LobbyMsg(lobby.Name, lobby.Type).Write(_msg, MsgType.JoinedLobby);
         Append(p, Delivery.Reliable, _msg.WrittenSpan);
-        // The whole list, in pieces of a bounded size; the client takes them as one.
-        var visible = lobby.Rooms.Where(r => r.IsVisible).ToList();
-        int at = 0;
-        do
-        {
-            var piece = visible.Skip(at).Take(RoomListPiece).Select(r => r.Entry(false)).ToList();
-            at += piece.Count;
-            _msg.Clear();
-            RoomListMsg.Write(_msg, true, piece, more: at < visible.Count);
-            Append(p, Delivery.Reliable, _msg.WrittenSpan);
-        } while (at < visible.Count);
+        // The whole list, in pieces of a bounded size that leave as the client reads them; the client takes them as one.
+        QueueRoomList(p, lobby);
     }
 
     const int RoomListPiece = 64;
@@ -82,12 +73,14 @@ public sealed partial class RelayServer
             (done ??= new()).Add(lobby);
             lobby.NextPushAt = now + interval;
             if (lobby.Members.Count == 0) { lobby.Changed.Clear(); continue; }
-            var entries = new List<RoomEntry>(lobby.Changed.Count);
-            foreach (var r in lobby.Changed.OrderBy(r => r.Order)) entries.Add(r.Entry(r.Removed || !r.IsVisible));
+            var rooms = lobby.Changed.OrderBy(r => r.Order).ToList();
+            var entries = new List<RoomEntry>(rooms.Count);
+            foreach (var r in rooms) entries.Add(r.Entry(r.Removed || !r.IsVisible));
             lobby.Changed.Clear();
             _msg.Clear();
             RoomListMsg.Write(_msg, false, entries);
-            foreach (var m in lobby.Members) Append(m, Delivery.Reliable, _msg.WrittenSpan);
+            foreach (var m in lobby.Members)
+                if (!DeferRoomChanges(m, rooms)) Append(m, Delivery.Reliable, _msg.WrittenSpan);
         }
         if (done is null) return;
         foreach (var l in done) _pendingLobbies.Remove(l);
@@ -126,6 +119,7 @@ public sealed partial class RelayServer
             LobbyKeys = msg.LobbyKeys.Distinct(StringComparer.Ordinal).ToArray(),
         };
         foreach (var kv in msg.Props) SetRoomProp(room, kv.Key, kv.Value);
+        room.Cache.Meter = _cacheMeter;
         space.Rooms[name] = room;
         lobby.Rooms.Add(room);
         _totalRooms++;
@@ -174,10 +168,11 @@ public sealed partial class RelayServer
                 JoinFailed(p, op, ErrorCode.RateLimited, "Too many wrong passwords; try again later.");
                 return;
             }
+            if (!PasswordAllowed(p, room, op)) return;
             if (!DigestEquals(password, room.PasswordDigest))
             {
                 p.PasswordFailures.Enqueue(now);
-                _log.LogInformation("Wrong password for room {Room} from {User}", room.Name, p.UserId);
+                PasswordFailed(p, room);
                 JoinFailed(p, op, ErrorCode.WrongPassword, "Wrong password.");
                 return;
             }
@@ -302,6 +297,7 @@ public sealed partial class RelayServer
         if (room.Members.Count == 0)
         {
             room.Removed = true;
+            room.Cache.Clear();
             room.Space.Rooms.Remove(room.Name);
             room.Lobby.Rooms.Remove(room);
             _totalRooms--;

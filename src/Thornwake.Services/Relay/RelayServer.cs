@@ -41,8 +41,9 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
             throw new ArgumentException("The relay needs a token secret (or AllowAnonymous for development).", nameof(options));
         _time = options.Time ?? TimeProvider.System;
         _log = (options.Loggers ?? NullLoggerFactory.Instance).CreateLogger("Thornwake.Relay");
-        _transport = transport ?? new UdpServerTransport(IPAddress.Parse(options.BindAddress), options.Port, options.Udp);
+        _transport = transport ?? CreateUdp(options);
         _transport.MaxConnections = options.MaxConnections;
+        ConfigureTransport();
     }
 
     public RelayCounters Counters { get; } = new();
@@ -57,6 +58,7 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
         if (_started) throw new InvalidOperationException("The relay is already started.");
         _transport.Start();
         _started = true;
+        if (_options.Bans is { } bans && LoadBans(bans, _time.GetUtcNow()) is { } banned) _banned = banned;
         _log.LogInformation("Relay listening on {Address}:{Port} for app {AppId}", _options.BindAddress, Port, _options.AppId);
         if (!runLoop) return;
         _loop = new Thread(RunLoop) { IsBackground = true, Name = "relay" };
@@ -98,9 +100,11 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
         if (now >= _nextHousekeeping)
         {
             Housekeeping(now);
+            Watch(now);
             _nextHousekeeping = now + _time.TimestampFrequency / 100;
         }
         PushRoomLists(now);
+        FeedRoomLists();
         FlushAll();
         _transport.Flush();
         long d = Counters.DatagramsIn;
@@ -127,6 +131,7 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
         _transport.Flush();
         _transport.Stop();
         Counters.ConnectionsOpen = 0;
+        _summary?.Flush(force: true);
         _log.LogInformation("Relay stopped: {Counters}", Counters.Snapshot());
     }
 
@@ -141,6 +146,7 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
         _peers[connection] = p;
         Counters.ConnectionsOpen++;
         Counters.ConnectionsTotal++;
+        if (!AdmitConnection(p)) return;
         _log.LogDebug("Connection {Connection} from {Remote}", connection, remote);
     }
 
@@ -149,8 +155,10 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
         if (!_peers.Remove(connection, out var p)) return;
         Counters.ConnectionsOpen--;
         p.State = PeerState.Closed;
+        if (reason == TransportCloseReason.Timeout) TimedOut(p);
         LeaveEverything(p, LeaveCause.Disconnected);
         LeaveSpace(p);
+        ReleaseLimits(p);
         _log.LogDebug("Connection {Connection} ({User}) closed: {Reason}", connection, p.UserId, reason);
     }
 
@@ -162,6 +170,7 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
         if (datagram.Length > _options.MaxDatagramBytes)
         {
             Counters.Oversize++;
+            Refusals.Add(RefusalCause.Oversize);
             Violation(p, "oversize datagram");
             return;
         }
@@ -177,9 +186,11 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
         while (e.MoveNext())
         {
             if (p.State == PeerState.Closed) return;
-            if (p.Tokens < 1)
+            var admission = AdmitMessage(p, MessageCost(e.Body.Length));
+            if (admission != Admission.Taken)
             {
                 Counters.RateLimited++;
+                Refusals.Add(admission == Admission.RelayShort ? RefusalCause.RelayBusy : RefusalCause.RateLimited);
                 if (++p.RateLimitedCount >= _options.MaxRateLimitedPerConnection)
                 {
                     _log.LogWarning("Connection {Connection} ({User}) closed for flooding", p.Id, p.UserId);
@@ -188,7 +199,6 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
                 }
                 continue;
             }
-            p.Tokens -= 1;
             Counters.MessagesIn++;
             try
             {
@@ -317,6 +327,7 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
             userId = string.IsNullOrEmpty(username) ? "anonymous-" + p.Id : username;
         }
 
+        if (!AdmitAccount(p, userId)) return;
         p.State = PeerState.Ready;
         p.AppId = hello.AppId;
         p.GameVersion = hello.GameVersion;
@@ -342,12 +353,7 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
         if (--space.Peers <= 0 && space.Rooms.Count == 0) _spaces.Remove((space.AppId, space.Version));
     }
 
-    void Refuse(Peer p, DisconnectCause cause, string message)
-    {
-        Counters.Refused++;
-        _log.LogInformation("Refused connection {Connection}: {Cause}", p.Id, cause);
-        Close(p, cause, message);
-    }
+    void Refuse(Peer p, DisconnectCause cause, string message) => Refused(p, RefusalCause.Login, cause, message);
 
     static byte[] Farewell(DisconnectCause cause, string message)
     {
@@ -364,6 +370,7 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
         p.State = PeerState.Closed;
         LeaveEverything(p, LeaveCause.Disconnected);
         LeaveSpace(p);
+        ReleaseLimits(p);
         FlushPeer(p);
         _transport.Disconnect(p.Id, Farewell(cause, message));
         if (_peers.Remove(p.Id)) Counters.ConnectionsOpen--;
@@ -376,7 +383,7 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
         foreach (var p in _peers.Values)
             if (p.State == PeerState.Handshake && now - p.ConnectedAt > limit) (late ??= new()).Add(p);
         if (late is null) return;
-        foreach (var p in late) Close(p, DisconnectCause.HandshakeTimeout, "No introduction in time.");
+        foreach (var p in late) Refused(p, RefusalCause.HandshakeTimeout, DisconnectCause.HandshakeTimeout, "No introduction in time.");
     }
 
     static string CleanName(string name)

@@ -16,7 +16,8 @@ public sealed partial class RelayServer
 
     bool CacheFull(Peer p, Room room, MsgType op)
     {
-        if (room.Cache.Count < _options.MaxCachedPerRoom) return false;
+        if (room.Cache.Count < _options.MaxCachedPerRoom && !CacheCapped(room)) return false;
+        Refusals.Add(RefusalCause.CacheFull);
         SendFailure(p, MsgType.OperationRefused, (byte)op, ErrorCode.CacheFull, "The room keeps no more for late joiners.");
         return true;
     }

@@ -4,6 +4,7 @@ using Microsoft.Extensions.Logging;
 using Thornwake.Engine;
 using Thornwake.Services;
 using Thornwake.Services.Backend;
+using Thornwake.Services.Relay;
 
 namespace Thornwake.Commands;
 
@@ -92,6 +93,7 @@ public sealed class ServeCommand : ICommand
             MaxRooms = settings.Get(MaxRooms),
             TitleData = title,
             TitleDataFile = settings.Get(TitleFile) is { Length: > 0 } f ? f : null,
+            ConfigureRelay = relay => RelaySettings.Apply(settings, relay),
         };
         bool metricsAnywhere = settings.Get(MetricsAnyAddress);
         options.ConfigureBackend = b => b.MetricsFromAnyAddress = metricsAnywhere;

@@ -131,7 +131,40 @@ public static class BotCommands
         }),
         ["leave"] = Spec("", "leave the room (the pause menu's LEAVE) and wait for the main menu", 0, 0, _ => Leave),
         ["quit"] = Spec("", "quit the game (the pause menu's EXIT); the script ends here", 0, 0, _ => Quit),
+        ["expect-popup"] = Spec("TEXT", "wait until a popup whose title or text contains TEXT is on screen", 1, 1, a => g => ExpectPopup(g, a[0])),
+        ["expect-no-room"] = Spec("ROOM", "open the server browser and wait until room ROOM is not listed", 1, 1, a => g => ExpectNoRoom(g, a[0])),
     }.Concat(BotTradeCommands.Steps(Spec)).Concat(StationBotCommands.Steps(Spec)).ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal);
+
+    static IEnumerator ExpectPopup(BotGame g, string text)
+    {
+        yield return new WaitFor($"a popup with \"{text}\"", () =>
+        {
+            var popups = g.VisiblePopups();
+            g.Seen = popups.Length == 0 ? "no popup" : string.Join(" | ", popups);
+            return popups.Any(p => p.Contains(text, StringComparison.Ordinal));
+        });
+    }
+
+    static IEnumerator ExpectNoRoom(BotGame g, string room)
+    {
+        LobbyView view = null!;
+        yield return Lobby(g, v => view = v);
+        var manager = view.Manager!;
+        double refreshAt = g.Ctx.Time.UnscaledSeconds + RefreshSeconds;
+        yield return new WaitFor($"room \"{room}\" gone from the server list", () =>
+        {
+            if (!manager.roomListReceived) return false;
+            if (manager.Entries.All(e => e.roomInfo?.Name != room)) return true;
+            g.Seen = $"room \"{room}\" still listed";
+            double now = g.Ctx.Time.UnscaledSeconds;
+            if (now >= refreshAt)
+            {
+                refreshAt = now + RefreshSeconds;
+                manager.RefreshServerList();
+            }
+            return false;
+        });
+    }
 
     static BotCommandSpec Spec(string usage, string help, int min, int max, Func<string[], Func<BotGame, IEnumerator>> build)
         => new(usage, help, (line, text, command, args) =>

@@ -40,6 +40,7 @@ public sealed class MetricsTests
                      "thornwake_relay_messages_total{direction=\"in\"}", "thornwake_relay_bytes_total{direction=\"out\"}",
                      "thornwake_relay_refusals_total{cause=\"rate_limited\"}", "thornwake_backend_refusals_total{cause=\"banned\"}",
                      "thornwake_relay_loop_busy_seconds_total", "process_resident_memory_bytes",
+                     "thornwake_relay_limit_refusals_total{cause=\"PasswordLocked\"}", "thornwake_relay_memory_held_bytes",
                  })
             Assert.True(samplesA.ContainsKey(name), name + " is served");
         Assert.True(samplesA["process_resident_memory_bytes"] > 0);

@@ -13,10 +13,10 @@ public sealed class RawClient : IClientTransportHandler
     readonly IClientTransport _transport;
     readonly RelayHarness _harness;
 
-    public RawClient(RelayHarness h)
+    public RawClient(RelayHarness h, string? address = null)
     {
         _harness = h;
-        _transport = h.TransportFactory.Create();
+        _transport = address is not null && h.Memory is { } memory ? memory.CreateClient(address) : h.TransportFactory.Create();
         _transport.Connect(h.ServerHost, h.Port);
         h.AddPoller(Poll);
     }
@@ -26,8 +26,15 @@ public sealed class RawClient : IClientTransportHandler
     public DisconnectCause? FarewellCause { get; private set; }
     public List<(MsgType Type, byte[] Body)> Received { get; } = new();
 
+    /// <summary>A paused client reads nothing (a slow or stalled reader); what arrives waits at its end.</summary>
+    public bool Paused { get; set; }
+
+    /// <summary>The transport, to stop it without a goodbye.</summary>
+    public IClientTransport Transport => _transport;
+
     void Poll()
     {
+        if (Paused) return;
         _transport.Poll(this);
         _transport.Flush();
     }

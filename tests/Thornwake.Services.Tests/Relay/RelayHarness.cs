@@ -36,7 +36,7 @@ public sealed class RelayHarness : IDisposable
         {
             Time = new ManualTime(new DateTimeOffset(2030, 1, 1, 12, 0, 0, TimeSpan.Zero));
             options.Time = Time;
-            Memory = new InMemoryNetwork();
+            Memory = new InMemoryNetwork { Time = Time };
         }
         configure?.Invoke(options);
         Relay = new RelayServer(options, link == Link.Memory ? Memory!.CreateServer("relay") : null);
