@@ -49,7 +49,7 @@ public sealed class Canvas : UIBehaviour
         get
         {
             if (!IsRootCanvas) return RootCanvas?.ScaleFactor ?? 1f;
-            return ScaleFor(ScreenSize);
+            return ScaleFor(ScreenSize) * UI.InterfaceScale;
         }
     }
 

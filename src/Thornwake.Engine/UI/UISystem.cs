@@ -62,6 +62,15 @@ public sealed class UISystem
     /// <summary>Colours, sizes and spacing the toolkit's builders use.</summary>
     public UITheme Theme { get; set; } = UITheme.Default;
 
+    /// <summary>Multiplier of every root canvas's scale (the player's interface scale); 1 by default.</summary>
+    public float InterfaceScale
+    {
+        get => _interfaceScale;
+        set => _interfaceScale = float.IsFinite(value) && value > 0 ? value : 1f;
+    }
+
+    float _interfaceScale = 1f;
+
     /// <summary>Pictures painted at run time, shown by images that name them as their sprite.</summary>
     public UIImages Images { get; } = new();
 

@@ -167,11 +167,18 @@ public sealed class GameController : NetworkHelper, IInRoomCallbacks, IConnectio
     }
 
     /// <summary>With a "draw_distance" preference, sets the terrain's tree and base-map distances and the camera's far clip to it × 100.</summary>
-    public void ApplySettings()
+    public void ApplySettings() => ApplyDrawDistance(Context.Prefs);
+
+    /// <summary>
+    /// <see cref="ApplySettings"/> for the current client's world camera and terrain; the settings
+    /// screen calls it when the draw distance changes during play. A stored value that is not a
+    /// usable distance reads as the default (18).
+    /// </summary>
+    public static void ApplyDrawDistance(IPreferenceStore prefs)
     {
-        var prefs = Context.Prefs;
+        ArgumentNullException.ThrowIfNull(prefs);
         if (!prefs.HasKey(DrawDistanceKey)) return;
-        float distance = prefs.GetInt(DrawDistanceKey) * 100;
+        float distance = UI.Settings.GameSettings.DrawDistance(prefs) * 100;
         if (Terrain.ActiveTerrain is { } terrain)
         {
             terrain.TreeDistance = distance;

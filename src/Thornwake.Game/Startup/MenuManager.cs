@@ -100,7 +100,8 @@ public sealed class MenuManager : Component
         Context.Scenes.LoadScene(LobbyScene);
     }
 
-    public void Settings() => Show(settingsUI, true);
+    /// <summary>Opens the settings window over the menu.</summary>
+    public void Settings() => UI.Settings.SettingsWindow.Open();
 
     public void Menu() => Show(settingsUI, false);
 
@@ -133,6 +134,7 @@ public sealed class MenuManager : Component
         if (!Input.GetKeyDown(Key.Escape) || EventSystem.Current is { KeyboardUsedThisFrame: true }) return;
         if (mainUI is not null && IsAlive(mainUI) && !mainUI.ActiveSelf) return;
         if (QuitUI is not null && IsAlive(QuitUI) && QuitUI.ActiveSelf) return;
+        if (UI.Settings.SettingsWindow.Existing is { IsOpen: true }) return;
         AskToQuit();
     }
 

@@ -15,6 +15,7 @@ public sealed class CursorState
 
     readonly HashSet<object> _capture = new(ReferenceEqualityComparer.Instance);
     readonly HashSet<object> _free = new(ReferenceEqualityComparer.Instance);
+    readonly HashSet<object> _shown = new(ReferenceEqualityComparer.Instance);
     bool _captured;
 
     /// <summary>The current client's cursor state (created on first use).</summary>
@@ -69,6 +70,18 @@ public sealed class CursorState
         Refresh();
     }
 
+    /// <summary>
+    /// <paramref name="owner"/> (the on-screen controls) needs the pointer shown and free while play
+    /// goes on: the cursor is not captured, but <see cref="FreeRequested"/> stays as the windows make it.
+    /// </summary>
+    public void SetShownDuringPlay(object owner, bool shown)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        if (shown) _shown.Add(owner);
+        else _shown.Remove(owner);
+        Refresh();
+    }
+
     /// <summary><see cref="RequestFree"/> when <paramref name="free"/>, else <see cref="ReleaseFree"/>.</summary>
     public void SetFree(object owner, bool free)
     {
@@ -80,7 +93,7 @@ public sealed class CursorState
 
     void Refresh()
     {
-        bool captured = _capture.Count > 0 && _free.Count == 0;
+        bool captured = _capture.Count > 0 && _free.Count == 0 && _shown.Count == 0;
         if (captured == _captured) return;
         _captured = captured;
         CapturedChanged?.Invoke(captured);

@@ -26,6 +26,9 @@ namespace Thornwake.Toolkit.Input;
 /// <see cref="Bindings"/>, loaded from the preference store when the component wakes.
 /// The stored "sensitivity" is read when it wakes too. While a text field has the keyboard
 /// (<see cref="EventSystem.KeyboardCaptured"/>) no key acts: the typing is the field's.
+/// <para>With <see cref="Actions"/> set (the game's input handler), the keys and buttons only call
+/// its operations, and the handler turns the named axes into movement, look, rotation and
+/// scrolling itself; the signals (inventory, hotbar, pause) stay here.</para>
 /// </summary>
 public class DesktopControls : Component
 {
@@ -61,6 +64,21 @@ public class DesktopControls : Component
     /// <summary>True while the attack button is held and counts as attacking.</summary>
     public bool AttackHeld => _attack;
 
+    /// <summary>When set, the presses and releases go to these operations instead of straight to the player.</summary>
+    public IPlayerControlActions? Actions
+    {
+        get => _actions;
+        set
+        {
+            if (ReferenceEquals(_actions, value)) return;
+            ReleaseHeldActions();
+            _actions = value;
+        }
+    }
+
+    IPlayerControlActions? _actions;
+    bool _runSent, _attackSent, _interactSent;
+
     public void SetPlayer(PlayerEventHandler? player)
     {
         if (_player == player) return;
@@ -86,6 +104,7 @@ public class DesktopControls : Component
 
     protected override void OnDisable()
     {
+        ReleaseHeldActions();
         _hook?.Dispose();
         _hook = null;
         CursorState.Of(Context).ReleaseCapture(this);
@@ -124,6 +143,11 @@ public class DesktopControls : Component
         if (p is null || !IsAlive(p) || !IsActiveAndEnabled) return;
         var input = Context.Input;
         bool typing = EventSystem.IsKeyboardCaptured;
+        if (_actions is { } actions)
+        {
+            PollActions(p, input, actions, typing);
+            return;
+        }
 
         float rotate = typing ? 0f : input.GetAxis("Rotate Object");
         if (rotate != 0f) p.RotateObject.Try(rotate);
@@ -142,6 +166,53 @@ public class DesktopControls : Component
         _wasPlaying = playing;
 
         p.ScrollValue.Set(input.GetAxis("Mouse ScrollWheel"));
+    }
+
+    /// <summary>The keys and buttons as calls of the input handler's operations; held keys are released when play stops.</summary>
+    void PollActions(PlayerEventHandler p, InputState input, IPlayerControlActions actions, bool typing)
+    {
+        if (!typing)
+        {
+            if (Down(ControlAction.Inventory) || Down(ControlAction.InventoryAlt)) InventoryToggleRequested.Send();
+            for (int i = 0; i < 6; i++)
+                if (Down(ControlAction.Hotbar1 + i)) HotbarSlotRequested.Send(i);
+            if (Down(ControlAction.Pause)) PauseRequested.Send();
+        }
+
+        bool playing = !typing && !CursorState.Of(Context).FreeRequested && !p.ViewLocked.Get();
+        if (!playing)
+        {
+            ReleaseHeldActions();
+            if (p.Aim.Active && !input.GetPointerButton(PointerButton.Right)) actions.AimAction();
+            return;
+        }
+
+        bool interact = Held(ControlAction.Interact) || Down(ControlAction.Interact);
+        if (Down(ControlAction.Interact)) { actions.InteractAction(true); _interactSent = true; }
+        else if (_interactSent && !interact) { actions.InteractAction(false); _interactSent = false; }
+
+        if (Down(ControlAction.Jump)) actions.JumpAction();
+        if (Down(ControlAction.Crouch)) actions.CrouchAction();
+
+        bool run = Held(ControlAction.Run);
+        if (run != _runSent) { actions.RunAction(run); _runSent = run; }
+
+        if (input.GetPointerButtonDown(PointerButton.Left)) { actions.AttackAction(true); _attackSent = true; }
+        else if (_attackSent && !input.GetPointerButton(PointerButton.Left)) { actions.AttackAction(false); _attackSent = false; }
+
+        // The right button aims while it is held.
+        if (input.GetPointerButtonDown(PointerButton.Right) && !p.Aim.Active) actions.AimAction();
+        else if (!input.GetPointerButton(PointerButton.Right) && p.Aim.Active && input.GetPointerButtonUp(PointerButton.Right)) actions.AimAction();
+    }
+
+    void ReleaseHeldActions()
+    {
+        var actions = _actions;
+        if (actions is null) return;
+        if (_runSent) actions.RunAction(false);
+        if (_attackSent) actions.AttackAction(false);
+        if (_interactSent) actions.InteractAction(false);
+        _runSent = _attackSent = _interactSent = false;
     }
 
     void Play(PlayerEventHandler p, InputState input)
@@ -201,4 +272,19 @@ public class DesktopControls : Component
         if (p.Run.Active) p.Run.ForceStop();
         _attack = false;
     }
+}
+
+/// <summary>The player's control operations that the desktop keys and buttons call (the game's input handler).</summary>
+public interface IPlayerControlActions
+{
+    /// <summary>The use key pressed (true) or released (false).</summary>
+    void InteractAction(bool hold);
+    void JumpAction();
+    /// <summary>The run key pressed (true) or released (false).</summary>
+    void RunAction(bool hold);
+    void CrouchAction();
+    /// <summary>The attack button pressed (true) or released (false).</summary>
+    void AttackAction(bool hold);
+    /// <summary>Starts aiming, or stops it when it is on.</summary>
+    void AimAction();
 }

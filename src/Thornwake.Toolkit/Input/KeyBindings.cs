@@ -64,7 +64,21 @@ public sealed class KeyBindings
         [ControlAction.Pause] = Key.Escape,
     };
 
+    // Keys other parts of the game read on their own; no action may take them.
+    static readonly Dictionary<Key, string> s_reserved = new()
+    {
+        [Key.M] = "map",
+        [Key.P] = "players list",
+        [Key.Q] = "crafting",
+        [Key.B] = "shop",
+        [Key.Enter] = "chat",
+        [Key.F11] = "fullscreen",
+    };
+
     readonly Dictionary<ControlAction, Key> _keys = new(s_defaults);
+
+    /// <summary>What owns <paramref name="key"/> outside these bindings (the map, the chat, ...), or null when it is free to bind.</summary>
+    public static string? ReservedFor(Key key) => s_reserved.GetValueOrDefault(key);
 
     /// <summary>Every action, in declaration order.</summary>
     public static IReadOnlyList<ControlAction> Actions => s_actions;
@@ -98,7 +112,7 @@ public sealed class KeyBindings
             string pref = PreferenceKey(action);
             if (!prefs.HasKey(pref)) continue;
             string text = prefs.GetString(pref);
-            if (TryParseKey(text, out var key)) b._keys[action] = key;
+            if (TryParseKey(text, out var key) && !s_reserved.ContainsKey(key)) b._keys[action] = key;
             else log?.LogWarning("The stored key \"{Text}\" of {Action} names no key; the default {Default} is used.", text, action, s_defaults[action]);
         }
         return b;
@@ -118,12 +132,13 @@ public sealed class KeyBindings
     /// <summary>
     /// Binds <paramref name="key"/> to <paramref name="action"/> and stores it. An action that
     /// had that key takes over the action's previous key, so no two actions share one (both are
-    /// stored). False, and nothing changes, for <see cref="Key.None"/> or values outside the enums.
+    /// stored). False, and nothing changes, for <see cref="Key.None"/>, a key another part of the
+    /// game owns (<see cref="ReservedFor"/>) or values outside the enums.
     /// </summary>
     public bool Rebind(ControlAction action, Key key, IPreferenceStore prefs)
     {
         ArgumentNullException.ThrowIfNull(prefs);
-        if (!Enum.IsDefined(action) || key == Key.None || !Enum.IsDefined(key)) return false;
+        if (!Enum.IsDefined(action) || key == Key.None || !Enum.IsDefined(key) || s_reserved.ContainsKey(key)) return false;
         var previous = _keys[action];
         if (previous == key) return true;
         foreach (var other in s_actions)

@@ -45,6 +45,10 @@ public sealed unsafe class SoundDevice : IDisposable
 
     public bool IsReady => _ready;
 
+    /// <summary>Gain of one-off sounds and of looping ones (the player's effects and ambience volumes, with the master volume in).</summary>
+    public float EffectsGain { get; set; } = 1f;
+    public float AmbienceGain { get; set; } = 1f;
+
     // ALSA prints its own complaints to the terminal when a machine has no sound card; the
     // device's absence is already reported once in the game's log, so its messages are dropped.
     [DllImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler")]
@@ -69,7 +73,7 @@ public sealed unsafe class SoundDevice : IDisposable
             var shots = src.TakeOneShots();
             if (!_ready) continue;
             _seen.Add(src);
-            float gain = Gain(src, listener);
+            float gain = Gain(src, listener) * Math.Clamp(src.Loop ? AmbienceGain : EffectsGain, 0f, 1f);
             float pan = Pan(src, listener, listenerRight);
             foreach (var shot in shots) PlayOneShot(shot.Clip, gain * Math.Clamp(shot.Volume, 0f, 4f), pan);
             UpdateVoice(src, gain, pan);

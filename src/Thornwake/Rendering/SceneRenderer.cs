@@ -48,6 +48,8 @@ public sealed class SceneRenderer : IDisposable
     public RenderStats Stats { get; private set; }
     /// <summary>Nothing is drawn beyond this distance (or the camera's far clip, or the end of the fog).</summary>
     public float DrawDistance { get; set; } = 400f;
+    /// <summary>Highest texture detail levels left out (the player's texture quality).</summary>
+    public int TextureDetailLimit { get => _textures.DetailLimit; set => _textures.DetailLimit = value; }
 
     /// <summary>Draws the current client's main camera view into the window (between BeginDrawing and EndDrawing).</summary>
     public void Draw(int width, int height)

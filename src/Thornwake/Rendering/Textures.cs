@@ -7,6 +7,26 @@ namespace Thornwake.Rendering;
 public sealed class Textures : IDisposable
 {
     readonly Dictionary<string, Texture2D> _byName = new(StringComparer.OrdinalIgnoreCase);
+    int _limit;
+
+    /// <summary>
+    /// Highest detail levels left out (0 to 4): each level halves the textures' size, from 128
+    /// texels down to 8. A change remakes the textures on their next use.
+    /// </summary>
+    public int DetailLimit
+    {
+        get => _limit;
+        set
+        {
+            int v = Math.Clamp(value, 0, 4);
+            if (v == _limit) return;
+            _limit = v;
+            Dispose();
+        }
+    }
+
+    /// <summary>Side of the textures in texels at the current <see cref="DetailLimit"/>.</summary>
+    public int Size => 128 >> _limit;
 
     public Texture2D? Get(string? name)
     {
@@ -23,20 +43,21 @@ public sealed class Textures : IDisposable
             _ => null,
         };
         if (f is null) return null;
-        var tex = Make(f);
+        var tex = Make(f, Size);
         _byName[name] = tex;
         return tex;
     }
 
-    static unsafe Texture2D Make(Func<int, int, float> shade)
+    static unsafe Texture2D Make(Func<int, int, float> shade, int size)
     {
-        const int size = 128;
+        // A smaller texture samples the 128-texel pattern at its own texel centres.
+        int step = 128 / size;
         var img = Raylib.GenImageColor(size, size, Color.White);
         var px = (Color*)img.Data;
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
             {
-                byte v = (byte)Math.Clamp((int)(shade(x, y) * 255f), 0, 255);
+                byte v = (byte)Math.Clamp((int)(shade(x * step + step / 2, y * step + step / 2) * 255f), 0, 255);
                 px[y * size + x] = new Color(v, v, v, (byte)255);
             }
         var tex = Raylib.LoadTextureFromImage(img);

@@ -65,7 +65,7 @@ public static class InputScenarios
         Say("ready");
         yield return Report(() =>
         [
-            "settings: " + (menu.settingsUI is { ActiveInHierarchy: true } ? "shown" : "hidden"),
+            "settings: " + (menu.settingsUI is { ActiveInHierarchy: true } || Game.UI.Settings.SettingsWindow.Existing is { IsOpen: true } ? "shown" : "hidden"),
             "quit question: " + (menu.QuitUI is { ActiveInHierarchy: true } ? "shown" : "hidden"),
         ]);
     }

@@ -55,6 +55,8 @@ public sealed class GameWindow : IDisposable
     readonly SoundDevice _sound;
     readonly IDisposable _drawHook;
     int _appliedFps = int.MinValue;
+    bool _fullscreen;
+    Vector2 _appliedSize;
     bool _saveThisFrame;
     string? _saveError;
 
@@ -67,6 +69,7 @@ public sealed class GameWindow : IDisposable
         _ui.Install(UISystem.Of(ctx));
         _sound = new SoundDevice(ctx.Log);
         _drawHook = ctx.Loop.Hook(FramePhase.Draw, DrawFrame);
+        _appliedSize = new Vector2(Math.Max(320, options.Width), Math.Max(200, options.Height));
     }
 
     /// <summary>The engine's pointer is captured (mouse look): hidden and held in the window.</summary>
@@ -91,7 +94,9 @@ public sealed class GameWindow : IDisposable
         try
         {
             var flags = ConfigFlags.ResizableWindow;
-            if (options.VSync && ctx.Settings.Get(VSyncSetting) && !options.ReportFrameTimes) flags |= ConfigFlags.VSyncHint;
+            // The player's stored window, drawing and sound choices.
+            Game.UI.Settings.GameSettings.ApplyDeviceOptions(ctx);
+            if (options.VSync && ctx.Settings.Get(VSyncSetting) && DeviceOptions.Of(ctx).VSync && !options.ReportFrameTimes) flags |= ConfigFlags.VSyncHint;
             if (options.Multisample || ctx.Settings.Get(MultisampleSetting)) flags |= ConfigFlags.Msaa4xHint;
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.SetConfigFlags(flags);
@@ -107,8 +112,9 @@ public sealed class GameWindow : IDisposable
             if (!ButtonQueue.Install()) ctx.Log.LogInformation("Mouse buttons are read once a frame ({Problem})", ButtonQueue.Problem);
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 200);
-            if (ctx.Settings.Get(FullscreenSetting)) Raylib.ToggleBorderlessWindowed();
             window = new GameWindow(ctx, options);
+            if (ctx.Settings.Get(FullscreenSetting)) DeviceOptions.Of(ctx).Fullscreen = true;
+            if (ctx.Prefs.HasKey(Game.UI.Settings.GameSettings.WindowWidthKey)) window._appliedSize = default;
         }
         catch (Exception e)
         {
@@ -150,6 +156,7 @@ public sealed class GameWindow : IDisposable
         {
             ApplyFrameRate();
             HandleWindowKeys();
+            ApplyDeviceOptions();
             _saveThisFrame = _options.ScreenshotPath is not null && (cue is not null
                 ? cue()
                 : _options.Frames is int n && frame == n - 1);
@@ -186,9 +193,29 @@ public sealed class GameWindow : IDisposable
         return $"ui {_ui.ItemsDrawn}  draws {s.DrawCalls}  instances {s.Instances}  triangles {s.Triangles} (ground {s.GroundTriangles})  trees {s.Trees}  particles {s.Particles}  lights {s.PointLights}  {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}";
     }
 
+    /// <summary>Brings the window, the renderer and the sound in line with the player's device options.</summary>
+    void ApplyDeviceOptions()
+    {
+        var o = DeviceOptions.Of(_ctx);
+        if (o.Fullscreen != _fullscreen)
+        {
+            _fullscreen = o.Fullscreen;
+            Raylib.ToggleBorderlessWindowed();
+        }
+        if (!_fullscreen && o.WindowSize != _appliedSize)
+        {
+            _appliedSize = o.WindowSize;
+            Raylib.SetWindowSize((int)o.WindowSize.X, (int)o.WindowSize.Y);
+        }
+        _renderer.TextureDetailLimit = o.TextureLimit;
+        _sound.EffectsGain = o.GainOf(looping: false);
+        _sound.AmbienceGain = o.GainOf(looping: true);
+        UISystem.Of(_ctx).InterfaceScale = o.InterfaceScale;
+    }
+
     void ApplyFrameRate()
     {
-        int fps = _options.ReportFrameTimes ? 0 : _ctx.Time.TargetFrameRate;
+        int fps = _options.ReportFrameTimes ? 0 : DeviceOptions.Of(_ctx).FrameLimit;
         if (fps == _appliedFps) return;
         _appliedFps = fps;
         Raylib.SetTargetFPS(Math.Max(0, fps));
@@ -198,7 +225,7 @@ public sealed class GameWindow : IDisposable
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
-            Raylib.ToggleBorderlessWindowed();
+            DeviceOptions.Of(_ctx).Fullscreen = !_fullscreen;
     }
 
     /// <summary>Hides and locks the cursor for mouse look, or frees it.</summary>

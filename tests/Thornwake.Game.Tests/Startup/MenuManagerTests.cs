@@ -94,33 +94,33 @@ public class MenuManagerTests
     {
         using var f = await StartupFixture.StartAsync();
         var s = await AtMenuAsync(f, "device-escape-panels");
-        var settings = s.Menu.settingsUI!;
         void Escape() { s.Context.Input.Feed.Tap(Key.Escape); f.H.Step(); }
 
         s.Press("SETTINGS Button");
+        var settings = s.Context.Run(() => Thornwake.Game.UI.Settings.SettingsWindow.Existing)!;
         s.Context.Run(() => MessageManager.Show("INFORMATION", "over the settings"));
         f.H.Step();
         Escape();
         Assert.Empty(s.Popups);
-        Assert.True(settings.ActiveSelf);
+        Assert.True(settings.IsOpen);
         Escape();
-        Assert.False(settings.ActiveSelf);
+        Assert.False(settings.IsOpen);
         Assert.True(s.Menu.mainUI!.ActiveSelf);
         Assert.False(s.Menu.QuitUI!.ActiveSelf);
         Assert.False(s.Context.App.IsQuitRequested);
     }
 
     [Fact]
-    public async Task Settings_opens_the_settings_panel_and_back_closes_it()
+    public async Task Settings_opens_the_settings_window_over_the_menu_and_done_closes_it()
     {
         using var f = await StartupFixture.StartAsync();
         var s = await AtMenuAsync(f, "device-settings");
-        var panel = s.Menu.settingsUI!;
-        Assert.False(panel.ActiveSelf);
+        Assert.Null(s.Context.Run(() => Thornwake.Game.UI.Settings.SettingsWindow.Existing));
         s.Press("SETTINGS Button");
-        Assert.True(panel.ActiveSelf);
-        s.Press("Back Button");
-        Assert.False(panel.ActiveSelf);
+        var window = s.Context.Run(() => Thornwake.Game.UI.Settings.SettingsWindow.Existing)!;
+        Assert.True(window.IsOpen);
+        s.Press("Done Button");
+        Assert.False(window.IsOpen);
         Assert.True(s.Menu.mainUI!.ActiveSelf);
     }
 

@@ -112,7 +112,7 @@ public static class MapRoom
         var (mapPanel, overlay) = MapPanel.Build(canvas.Transform, map.Terrain, HomeIconPath);
 
         var pausePanel = UIFactory.Panel(canvas.Transform, "Pause Panel", t.Window, border: true);
-        pausePanel.RectTransform.Center(240, 5 * (t.ControlHeight + 8) + 16);
+        pausePanel.RectTransform.Center(240, 6 * (t.ControlHeight + 8) + 16);
 
         // The host's keeper of the shared world: dropped stacks are room objects it makes.
         WorldHost.Build();
@@ -126,8 +126,9 @@ public static class MapRoom
             p.ConfirmDialog = room.Roster.ConfirmDialog;
         });
         // RESUME on top, EXIT (which asks first) at the bottom.
-        string[] labels = ["RESUME", "PLAYERS", "MAP", "LEAVE", "EXIT"];
-        Action[] actions = [() => pause.SetPause(false), () => { pause.SetPause(false); pause.ShowPlayersList(true); }, () => pause.ShowMap(true), pause.LeaveRoom, pause.AskToExit];
+        string[] labels = ["RESUME", "PLAYERS", "MAP", "SETTINGS", "LEAVE", "EXIT"];
+        Action[] actions = [() => pause.SetPause(false), () => { pause.SetPause(false); pause.ShowPlayersList(true); }, () => pause.ShowMap(true),
+            () => UI.Settings.SettingsWindow.OpenOver(pausePanel.GameObject), pause.LeaveRoom, pause.AskToExit];
         for (int i = 0; i < labels.Length; i++)
         {
             var b = UIFactory.Button(pausePanel.Transform, labels[i], actions[i], name: labels[i] + " Button");
@@ -155,6 +156,8 @@ public static class MapRoom
         });
         controllerObject.AddComponent<MessageQueueResume>();
         BuildTrade(controllerObject, hud, screen, save, pause, catalog);
+        // The desktop keys and the on-screen controls drive the spawned player through its input handler.
+        UI.Input.TouchControls.Build(new GameObject("Player Input").AddComponent<UI.Input.PlayerInputHandler>());
         return new MapRoomObjects(map, controller, pause, overlay, equipment, respawnTimer, inventory, screen, hotbar, save, hud, room);
     }
 
