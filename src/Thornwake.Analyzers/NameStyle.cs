@@ -1,4 +1,5 @@
 using System.Text;
+using Microsoft.CodeAnalysis.CSharp;
 
 namespace Thornwake.Analyzers;
 
@@ -50,6 +51,13 @@ internal static class NameRules
 
     /// <summary>The nearest name in the style, for the message.</summary>
     public static string Suggest(string name, NameStyle style)
+    {
+        var suggestion = SuggestName(name, style);
+        // a reserved word (out_ becomes out) is only a name with its @
+        return SyntaxFacts.GetKeywordKind(suggestion) != SyntaxKind.None ? "@" + suggestion : suggestion;
+    }
+
+    static string SuggestName(string name, NameStyle style)
     {
         var pascal = ToPascal(name);
         return style switch

@@ -28,6 +28,7 @@ public class NamingTests
     [InlineData("public void Go(int Count) { }", "Parameter 'Count' should be named in camelCase: 'count'")]
     [InlineData("public int Go() { var Total = 1; return Total; }", "Local 'Total' should be named in camelCase: 'total'")]
     [InlineData("public int Go() { const int Few = 3; const int many = 9; return Few + many; }", null)]
+    [InlineData("public int Go() { var out_ = 1; return out_; }", "Local 'out_' should be named in camelCase: '@out'")]
     [InlineData("public int Go(object o) => o is int Value ? Value : 0;", "Local 'Value' should be named in camelCase: 'value'")]
     [InlineData("public void Go() { foreach (var Item in new int[0]) { } }", "Local 'Item' should be named in camelCase: 'item'")]
     [InlineData("public int Go() { return twice(2); static int twice(int x) => x * 2; }", "Local function 'twice' should be named in PascalCase: 'Twice'")]
