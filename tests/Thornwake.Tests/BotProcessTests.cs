@@ -163,6 +163,23 @@ public sealed partial class BotProcessTests : IDisposable
         AssertAllPassed(["ash (second run)"], [second], serve);
     }
 
+    [Fact]
+    public async Task A_bot_by_a_wolf_group_is_bitten_and_kills_the_wolf()
+    {
+        await using var serve = await ServeProcess.StartAsync(Path.Combine(_dir, "services"));
+        var run = await RunBotAsync(serve, "fen", """
+            nickname Fen
+            solo
+            near-group Wolf
+            wait-creature
+            expect-bitten
+            attack-creature
+            expect-creature-dead
+            quit
+            """);
+        AssertAllPassed(["fen"], [run], serve);
+    }
+
     [GeneratedRegex(@"Saved: position \((-?[\d.]+), (-?[\d.]+), (-?[\d.]+)\)")]
     private static partial Regex SavedLine();
 

@@ -28,6 +28,8 @@ public static class SceneViews
     public static readonly ViewRange DoorsAndLamps = new(200, 219);
     /// <summary>Reserved: other networked props placed in the map.</summary>
     public static readonly ViewRange Props = new(300, 399);
+    /// <summary>The creature groups placed in the map.</summary>
+    public static readonly ViewRange CreatureGroups = new(400, 449);
 
     /// <summary>Every single number and range of the table, for checks and listings.</summary>
     public static IReadOnlyList<(string Name, ViewRange Range)> All { get; } =
@@ -42,6 +44,7 @@ public static class SceneViews
         (nameof(Stations), Stations),
         (nameof(DoorsAndLamps), DoorsAndLamps),
         (nameof(Props), Props),
+        (nameof(CreatureGroups), CreatureGroups),
     ];
 
     /// <summary>What the table gives <paramref name="viewId"/> to, or null when it is not in the table.</summary>

@@ -85,6 +85,7 @@ public static class MapRoom
         if (!ctx.Templates.Has(AvatarTemplate.Name)) RegisterAvatar(ctx);
         if (!ctx.Templates.Has(HomeIconPath)) ctx.Templates.Register(HomeIconPath, BuildHomeIcon);
         var map = MapScene.Build(scene, seed);
+        MapCreatures.Build(map);
         var catalog = ItemCatalogContent.Load(ctx.Log);
 
         var hud = HudScreen.Build();
