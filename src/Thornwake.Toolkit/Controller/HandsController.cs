@@ -62,10 +62,15 @@ public class HandsController : Component
         return true;
     }
 
-    /// <summary>The use control: eats or drinks one unit of the held stack when it restores something.</summary>
+    /// <summary>What uses the held weapons and tools (found under this object when not set).</summary>
+    public IHeldItemUse? HeldItemUse { get; set; }
+
+    /// <summary>The use control: a held weapon or tool goes to <see cref="HeldItemUse"/>; otherwise eats or drinks one unit of the held stack when it restores something.</summary>
     public bool TryUseHeld()
     {
         var p = _player;
+        // A weapon or tool in the hands is used by the weapons.
+        if (p is not null && (HeldItemUse ??= GetComponentInChildren<IHeldItemUse>()) is { } use && use.Handles(p.EquippedItem.Get())) return use.UseOnce();
         if (p is null || _vitals is null || IsBusy) return false;
         if (p.EquippedItem.Get() is not { } stack || !SurvivalVitals.IsConsumable(stack.Definition)) return false;
         if (!_vitals.TryConsume(stack)) return false;

@@ -131,6 +131,9 @@ public sealed class ImageFader : UIBehaviour
 
     public float Alpha => Image?.Color.A ?? 0f;
 
+    /// <summary>The alpha the running (or last) cycle rises to.</summary>
+    public float TargetAlpha => _peak;
+
     public void StartFadeCycle(float targetAlpha)
     {
         if (Image is null) return;

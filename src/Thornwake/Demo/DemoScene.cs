@@ -36,11 +36,11 @@ public static class DemoScene
                 return true;
             case "bench": ctx.Run(() => { ctx.Scenes.Register(BenchIndex, "Bench", _ => BuildBench(ctx)); ctx.Scenes.LoadSceneNow(BenchIndex); }); return true;
             case "icons": ctx.Run(() => { ctx.Scenes.Register(IconsIndex, "Icons", _ => BuildIcons()); ctx.Scenes.LoadSceneNow(IconsIndex); }); return true;
-            default: return MapPreviews.Load(ctx, name) || RoomPreviews.Load(ctx, name) || CreaturePreviews.Load(ctx, name);
+            default: return MapPreviews.Load(ctx, name) || RoomPreviews.Load(ctx, name) || CreaturePreviews.Load(ctx, name) || CombatPreviews.Load(ctx, name);
         }
     }
 
-    public static readonly string[] Names = ["demo", "bench", "icons", .. MapPreviews.Names, .. RoomPreviews.Names, .. CreaturePreviews.Names];
+    public static readonly string[] Names = ["demo", "bench", "icons", .. MapPreviews.Names, .. RoomPreviews.Names, .. CreaturePreviews.Names, .. CombatPreviews.Names];
 
     /// <summary>Every interface and item icon on a sheet, for looking them over.</summary>
     static void BuildIcons()

@@ -37,7 +37,7 @@ public static class RoomPreviews
     }
 
     /// <summary>A solo room on the map with the local player spawned at the third spawn point, late in the morning.</summary>
-    static MapRoomObjects Enter(ClientContext ctx)
+    internal static MapRoomObjects Enter(ClientContext ctx)
     {
         MapRoomObjects? room = null;
         var net = NetClient.Install(ctx, Commands.ClientNetwork.Settings(ctx.Settings));
@@ -141,7 +141,7 @@ public static class RoomPreviews
             Console.Error.WriteLine("thornwake: the pickup preview's look ray does not rest on the pickup");
     }
 
-    static void Step(ClientContext ctx, float seconds)
+    internal static void Step(ClientContext ctx, float seconds)
     {
         for (float t = 0f; t < seconds; t += Frame) ctx.Loop.Step(Frame);
     }

@@ -72,11 +72,14 @@ public sealed class PlayerComfortTests : IAsyncLifetime
         Assert.Null(player.EquippedItem.Get());
         Assert.False(held.IsShowing);
 
-        // the starting hatchet restores nothing: the use button leaves it alone
+        // the starting hatchet restores nothing: the use button swings it and eats nothing
         ctx.Run(() => bar.TrySelectSlot(0));
         _h.StepFor(1f);
         Assert.NotNull(player.EquippedItem.Get());
-        Assert.False(ctx.Run(() => player.AttackOnce.Try()));
+        float hunger = player.Hunger.Get();
+        Assert.True(ctx.Run(() => player.AttackOnce.Try()));
+        Assert.Equal(hunger, player.Hunger.Get());
+        Assert.Equal(1, ctx.Run(() => hotbar.GetItemCount("Stone Hatchet")));
     }
 
     [Theory]

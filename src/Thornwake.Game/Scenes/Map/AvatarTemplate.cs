@@ -1,5 +1,6 @@
 using System.Numerics;
 using Thornwake.Engine;
+using Thornwake.Game.Combat;
 using Thornwake.Game.Room;
 using Thornwake.Game.Room.Avatar;
 using Thornwake.Game.Room.Death;
@@ -40,6 +41,9 @@ public static class AvatarTemplate
     public const string BodyName = "Body";
     public const string NickLabelName = "NickLabel";
     public const int UnderwearIndex = 11;
+    public const string HeadHitBoxName = "Head HitBox";
+    /// <summary>Damage multiplier of a hit on the head.</summary>
+    public const float HeadMultiplier = 2f;
 
     /// <summary>The animation parameters of the body.</summary>
     public static IReadOnlyList<string> AnimatorParameters { get; } = ["X", "Z", "Crouch", "Jump", "Body_Vertical"];
@@ -87,6 +91,13 @@ public static class AvatarTemplate
         var stats = root.AddComponent<PlayerStats>();
         var controls = root.AddComponent<DesktopControls>();
         var audio = root.AddComponent<AudioSource>(a => { a.SpatialBlend = 1f; a.MaxDistance = 40f; });
+        // Combat: health decided by the owner, the capsule and the head take hits.
+        root.AddComponent<PlayerVitals>();
+        root.AddComponent<HitBox>(h => { h.m_DamageMultiplier = 1f; h.m_Collider = capsule; });
+        var head = new GameObject(HeadHitBoxName, root.Transform);
+        head.Transform.LocalPosition = new Vector3(0, 1.62f, 0);
+        var headCollider = head.AddComponent<SphereCollider>(c => { c.Radius = 0.16f; c.IsTrigger = true; });
+        head.AddComponent<HitBox>(h => { h.m_DamageMultiplier = HeadMultiplier; h.m_Collider = headCollider; });
 
         var cameraRoot = new GameObject(CameraRootName, root.Transform);
         cameraRoot.Transform.LocalPosition = new Vector3(0, 1.6f, 0);
@@ -102,6 +113,7 @@ public static class AvatarTemplate
 
         var driver = root.AddComponent<CCDrivenController>(d => { d.m_Controller = fp; d.m_CharacterController = capsule; d.animator = body.GetComponent<Animator>(); });
         var manager = root.AddComponent<PlayerManager>();
+        manager.weaponManager = CombatRig.AddTo(root, body, cameraRoot.Transform, heldView);
         var death = root.AddComponent<PlayerDeathHandler>();
         manager.characterController = driver;
         manager.worldCameraRoot = cameraRoot.Transform;
@@ -114,7 +126,7 @@ public static class AvatarTemplate
         manager.DesktopControls = controls;
         manager.NickLabelAnchor = label.Transform;
         manager.animator = body.GetComponent<Animator>();
-        manager.equipment = [.. body.Transform.Children.Select(c => c.GameObject)];
+        manager.equipment = EquipmentOf(root);
 
         death.m_Camera = cameraRoot;
         death.m_PlayerManager = manager;
@@ -136,7 +148,7 @@ public static class AvatarTemplate
 
     /// <summary>The armour objects of an avatar's body in index order (empty when it has no body).</summary>
     public static GameObject[] EquipmentOf(GameObject avatar)
-        => BodyOf(avatar) is { } body ? body.Transform.Children.Select(c => c.GameObject).ToArray() : [];
+        => BodyOf(avatar) is { } body ? body.Transform.Children.Where(c => c.Name != CombatRig.HandsName).Select(c => c.GameObject).ToArray() : [];
 
     // ---- the third-person body ----
 

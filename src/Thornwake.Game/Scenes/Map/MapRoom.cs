@@ -2,20 +2,22 @@ using System.Numerics;
 using Thornwake.Engine;
 using Thornwake.Game.Content;
 using Thornwake.Game.Host;
-using Thornwake.Game.Inventory;
 using Thornwake.Game.Inventory.Crafting;
 using Thornwake.Game.Inventory.Shop;
+using Thornwake.Game.Inventory;
 using Thornwake.Game.Lobby;
 using Thornwake.Game.Persistence;
-using Thornwake.Game.Room;
 using Thornwake.Game.Room.Avatar;
 using Thornwake.Game.Room.Death;
 using Thornwake.Game.Room.Roster;
+using Thornwake.Game.Room;
 using Thornwake.Game.Startup;
 using Thornwake.Game.World.Interaction;
+using Thornwake.Game.World.Trees;
+using Thornwake.Game.World;
 using Thornwake.Network;
-using Thornwake.Toolkit;
 using Thornwake.Toolkit.UI;
+using Thornwake.Toolkit;
 
 namespace Thornwake.Game.Scenes.Map;
 
@@ -32,7 +34,11 @@ public sealed record MapRoomObjects(
     Hotbar Hotbar,
     PlayerSave PlayerSave,
     HudScreen Hud,
-    RoomHudParts Room);
+    RoomHudParts Room)
+{
+    /// <summary>The map's fellable trees.</summary>
+    public TreeManager? Trees { get; init; }
+}
 
 /// <summary>
 /// Scene 1 with in-room play: the map, the game controller on its scene view, the HUD, the
@@ -86,7 +92,11 @@ public static class MapRoom
         if (!ctx.Templates.Has(HomeIconPath)) ctx.Templates.Register(HomeIconPath, BuildHomeIcon);
         var map = MapScene.Build(scene, seed);
         MapCreatures.Build(map);
+        var trees = TreeContent.AddToMap(map.Terrain, map.Rocks);
+        // The feed of gather and pickup lines that the HUD shows.
+        if (MessageFeed.Instance is null) new GameObject("Message Feed").AddComponent<MessageFeed>();
         var catalog = ItemCatalogContent.Load(ctx.Log);
+        if (catalog is not null) Combat.ProjectileLauncher.RegisterTemplates(ctx, catalog);
 
         var hud = HudScreen.Build();
         var screen = InventoryScreen.Build(new InventoryScreenOptions
@@ -107,6 +117,7 @@ public static class MapRoom
         var canvas = UIFactory.Canvas("Room Canvas", 5);
         RoomBanner.Build(canvas.Transform);
         var room = RoomHud.BuildChatAndRoster(canvas.Transform);
+        Combat.DamageHud.Build(canvas.Transform);
         if (MessageManager.singleton is null) EngineObject.DontDestroyOnLoad(MessageManager.Create().Transform.Root.GameObject);
 
         var t = UISystem.Current.Theme;
@@ -159,7 +170,7 @@ public static class MapRoom
         BuildTrade(controllerObject, hud, screen, save, pause, catalog);
         // The desktop keys and the on-screen controls drive the spawned player through its input handler.
         UI.Input.TouchControls.Build(new GameObject("Player Input").AddComponent<UI.Input.PlayerInputHandler>());
-        return new MapRoomObjects(map, controller, pause, overlay, equipment, respawnTimer, inventory, screen, hotbar, save, hud, room);
+        return new MapRoomObjects(map, controller, pause, overlay, equipment, respawnTimer, inventory, screen, hotbar, save, hud, room) { Trees = trees };
     }
 
     /// <summary>The crafting panel and its queue, the coin wallet on the HUD, the shop, their keys and the coin rewards.</summary>
