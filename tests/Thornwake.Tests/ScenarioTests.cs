@@ -78,7 +78,7 @@ public sealed class ScenarioTests : IDisposable
         var r = GameProcess.Run(["--scenario", "nowhere"], display: null, TimeSpan.FromMinutes(1), home: _dir);
 
         Assert.Equal(2, r.ExitCode);
-        Assert.Contains("unknown scenario 'nowhere' (known: menu, browser, create, password, solo, players, chat, roster, prompt, eat, map, crafting, shop, campfire, furnace, anvil, storage, menu-input, room-input)", r.Errors);
+        Assert.Contains("unknown scenario 'nowhere' (known: menu, browser, create, password, solo, players, chat, roster, prompt, eat, map, crafting, shop, campfire, furnace, anvil, storage, menu-input, room-input, building-menu, placement, base, pieces-500)", r.Errors);
     }
 
     static double Mean(Png png, int x0, int x1, int y0, int y1)

@@ -56,7 +56,14 @@ public sealed class WeaponManager : NetworkBehaviour, IAvatarWeapons
         _weaponId = id;
     }
 
-    public void FireAnim() => Others?.RPC(nameof(FireAnimRPC), RpcTarget.Others);
+    /// <summary>Creatures within this many units hear a blow or a shot and turn on its maker.</summary>
+    public const float NoiseRadius = 25f;
+
+    public void FireAnim()
+    {
+        Others?.RPC(nameof(FireAnimRPC), RpcTarget.Others);
+        Thornwake.Toolkit.Creatures.CreatureWorld.MakeNoise(Transform.Position, NoiseRadius, Transform);
+    }
 
     public void SetAim(bool on)
     {
@@ -97,6 +104,8 @@ public sealed class WeaponManager : NetworkBehaviour, IAvatarWeapons
         if (!FromOwner(info, nameof(FireAnimRPC)) || _weaponId < 0) return;
         animator?.SetTrigger("Fire");
         if (_weaponId < weapons.Length && weapons[_weaponId] is { } w && IsAlive(w)) w.ShotEffects();
+        // the creatures this client runs hear the other player's blow too
+        Thornwake.Toolkit.Creatures.CreatureWorld.MakeNoise(Transform.Position, NoiseRadius, Transform);
     }
 
     [RemoteCall]

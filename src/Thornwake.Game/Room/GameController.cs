@@ -99,8 +99,8 @@ public sealed class GameController : NetworkHelper, IInRoomCallbacks, IConnectio
     /// <summary>The scene's spawn points, in registration order.</summary>
     public static List<SpawnPoint> m_SpawnPoint => SpawnPoint.All;
 
-    /// <summary>The scene's world save; none exists yet.</summary>
-    public static object? SceneSave => null;
+    /// <summary>The scene's world save, or null when the scene has none.</summary>
+    public static SceneSave? SceneSave => Persistence.SceneSave.Instance;
 
     /// <summary>The local avatar's networked object (null before the first spawn).</summary>
     public GameObject? Player => IsAlive(m_Player) ? m_Player : null;

@@ -14,7 +14,7 @@ public sealed class UsageException(string message) : Exception(message);
 public static class CommandRegistry
 {
     // Each command lives in its own file and is listed here once.
-    static readonly ICommand[] s_commands = [new ServeCommand(), new BenchCommand(), new BotCommand(), new SoakCommand()];
+    static readonly ICommand[] s_commands = [new ServeCommand(), new BenchCommand(), new BotCommand(), new SoakCommand(), new ToolCommand()];
 
     public static IReadOnlyList<ICommand> All => s_commands;
 

@@ -89,6 +89,8 @@ public sealed class SceneRenderer : IDisposable
 
         int mask = cam.CullingMask;
         Func<Vector3, float, bool> visible = InFrustum;
+        // Level-of-detail groups show the level that fits their height on screen.
+        Game.Tools.LODGroup.ApplyAll(cam);
         foreach (var r in reg.Renderers) AddRenderer(r, mask, camPos, maxDist);
         _terrain.Add(_surfaces.Collect(), _batch, _groundBatch, camPos, maxDist, mask, visible);
         foreach (var body in ProceduralBody.Active)

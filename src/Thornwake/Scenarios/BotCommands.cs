@@ -134,7 +134,7 @@ public static class BotCommands
         ["expect-popup"] = Spec("TEXT", "wait until a popup whose title or text contains TEXT is on screen", 1, 1, a => g => ExpectPopup(g, a[0])),
         ["expect-no-room"] = Spec("ROOM", "open the server browser and wait until room ROOM is not listed", 1, 1, a => g => ExpectNoRoom(g, a[0])),
     }.Concat(BotTradeCommands.Steps(Spec)).Concat(StationBotCommands.Steps(Spec)).Concat(BotSettingsCommands.Steps(Spec)).Concat(BotCreatureCommands.Steps(Spec))
-        .Concat(BotCombatCommands.Steps(Spec)).ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal);
+        .Concat(BotCombatCommands.Steps(Spec)).Concat(BotBuildingCommands.Steps(Spec)).ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal);
 
     static IEnumerator ExpectPopup(BotGame g, string text)
     {

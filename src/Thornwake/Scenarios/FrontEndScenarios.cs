@@ -40,7 +40,7 @@ public static class FrontEndScenarios
     ];
 
     /// <summary>Every scenario of the game: these, the in-room ones, the play ones and the input checks.</summary>
-    public static IEnumerable<Scenario> Every => All.Concat(RoomScenarios.All).Concat(PlayScenarios.All).Concat(StationScenarios.All).Concat(InputScenarios.All);
+    public static IEnumerable<Scenario> Every => All.Concat(RoomScenarios.All).Concat(PlayScenarios.All).Concat(StationScenarios.All).Concat(InputScenarios.All).Concat(BuildingScenarios.All);
 
     public static Scenario? Find(string name) => Every.FirstOrDefault(s => s.Name == name);
 

@@ -170,6 +170,7 @@ public static class MapRoom
         BuildTrade(controllerObject, hud, screen, save, pause, catalog);
         // The desktop keys and the on-screen controls drive the spawned player through its input handler.
         UI.Input.TouchControls.Build(new GameObject("Player Input").AddComponent<UI.Input.PlayerInputHandler>());
+        BuildingRoom.Build(map, pause, canvas.Transform, screen.HotbarDock);
         return new MapRoomObjects(map, controller, pause, overlay, equipment, respawnTimer, inventory, screen, hotbar, save, hud, room) { Trees = trees };
     }
 
