@@ -14,7 +14,8 @@ namespace Thornwake.Bench;
 /// <summary>
 /// The game map without a window: <see cref="Frame"/> is one 60 Hz frame of the whole map
 /// (terrain, 3,600 trees, the rocks, water, the time of day) with one player walking its
-/// keyboard controls from spawn point to spawn point; <see cref="Load"/> is one load of the map scene.
+/// keyboard controls from spawn point to spawn point, eating and drinking its fill at each one so that
+/// hunger and thirst never stop it however long the run; <see cref="Load"/> is one load of the map scene.
 /// </summary>
 [MemoryDiagnoser]
 public class MapBenchmarks
@@ -26,6 +27,7 @@ public class MapBenchmarks
     GameObject _player = null!;
     MouseLook _look = null!;
     DesktopControls _controls = null!;
+    PlayerEventHandler _vitals = null!;
     IReadOnlyList<Vector3> _route = [];
     int _next = 1;
 
@@ -46,6 +48,7 @@ public class MapBenchmarks
             _player = GameObject.Instantiate(AvatarTemplate.Name, start.Position, start.Rotation);
             _look = _player.GetComponent<MouseLook>()!;
             _controls = _player.GetComponent<DesktopControls>()!;
+            _vitals = _player.GetComponent<PlayerEventHandler>()!;
         });
         _ctx.Input.Feed.SetKey(Key.W, true);
         var from = _player.Transform.Position;
@@ -62,7 +65,13 @@ public class MapBenchmarks
         var feet = _player.Transform.Position;
         var target = _route[_next % _route.Count];
         var flat = new Vector2(target.X - feet.X, target.Z - feet.Z);
-        if (flat.Length() < 3f) _next++;
+        if (flat.Length() < 3f)
+        {
+            _next++;
+            // Thirst runs out in half an hour of game time and the player would then die where it stands.
+            _vitals.Hunger.Set(100f);
+            _vitals.Thirst.Set(100f);
+        }
         float error = Mathf.DeltaAngle(_look.Yaw, MathF.Atan2(flat.X, flat.Y) * Mathf.Rad2Deg);
         _ctx.Input.Feed.SetAxis("Mouse X", Math.Clamp(error, -6f, 6f) / (_look.m_DegreesPerUnit * _controls.Sensitivity));
         _ctx.Loop.Step(Dt);

@@ -60,6 +60,35 @@ public sealed class MeshTests
         }
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    public void A_far_stand_in_is_light_wraps_its_mesh_and_keeps_its_colour(int seed)
+    {
+        // A detailed lumpy stone, as the map's rocks are.
+        var b = new MeshBuilder { Color = new Color(0.5f, 0.48f, 0.45f) };
+        b.Ellipsoid(new Vector3(0, 0.3f, 0), new Vector3(0.6f, 0.42f, 0.5f), 20, 12);
+        b.Displace(0, p => new Vector3(0, 0.3f, 0) + (p - new Vector3(0, 0.3f, 0)) * (1f + 0.15f * MathF.Sin(p.X * 9f + seed) * MathF.Cos(p.Z * 7f - seed)));
+        b.RecalculateNormals();
+        var rock = b.ToMesh();
+        var far = FarProxy.Build(rock);
+
+        Assert.True(far.Indices.Length * 4 < rock.Indices.Length, $"{far.Indices.Length / 3} triangles for a mesh of {rock.Indices.Length / 3}");
+        Assert.All(far.Normals, n => Assert.Equal(1f, n.Length(), 0.01f));
+        // Each of its vertices lies on the mesh's outer extent, so the blob covers the rock rather than shrinking inside it.
+        var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+        foreach (var v in rock.Vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+        var centre = (min + max) / 2;
+        Assert.All(far.Vertices, v =>
+        {
+            var d = Vector3.Normalize(v - centre);
+            float reach = rock.Vertices.Max(p => Vector3.Dot(p - centre, d));
+            Assert.Equal(reach, Vector3.Dot(v - centre, d), 0.01f);
+        });
+        float grey = rock.Colors!.Average(c => c.R);
+        Assert.All(far.Colors!, c => Assert.Equal(grey, c.R, 0.01f));
+    }
+
     [Fact]
     public void Rocks_differ_by_seed_and_have_no_broken_normals()
     {

@@ -77,6 +77,39 @@ public sealed class WindowTests : IDisposable
         Assert.Matches(@"trees [1-9]\d*", r.Output);
     }
 
+    [SkippableFact]
+    public void Map_render_benchmark_draws_the_whole_map_and_prints_frame_times()
+    {
+        Skip.If(_display.Display is null, _display.Unavailable);
+        var shot = Path.Combine(_dir, "map.png");
+
+        var r = GameProcess.Run(["bench", "render", "--scene", "map", "--frames", "40", "--screenshot", shot], _display.Display, TimeSpan.FromMinutes(3), home: _dir);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Errors}");
+        Assert.Matches(@"frames \d+\s+mean [\d.]+ ms\s+median [\d.]+ ms\s+p95 [\d.]+ ms\s+worst [\d.]+ ms", r.Output);
+        // Far forest is drawn as merged blocks: many trees for few draw calls.
+        var trees = int.Parse(System.Text.RegularExpressions.Regex.Match(r.Output, @"trees (\d+)").Groups[1].Value);
+        var draws = int.Parse(System.Text.RegularExpressions.Regex.Match(r.Output, @"draws (\d+)").Groups[1].Value);
+        Assert.True(trees > 1000, $"only {trees} trees in view");
+        Assert.True(draws < trees / 5, $"{draws} draw calls for {trees} trees");
+        var png = Png.Read(shot);
+        var top = Mean(png, 0, png.Height / 12);
+        var bottom = Mean(png, png.Height * 11 / 12, png.Height);
+        Assert.True(top.B > top.G && top.B > top.R, $"top band {top} is not sky-coloured");
+        Assert.True(bottom.G > bottom.B || bottom.B > 100, $"bottom band {bottom} is neither land nor water");
+    }
+
+    [Theory]
+    [InlineData("nowhere", "unknown render benchmark scene 'nowhere'")]
+    [InlineData("demo", "unknown render benchmark scene 'demo'")]
+    public void Render_benchmark_knows_its_scenes(string scene, string error)
+    {
+        var r = GameProcess.Run(["bench", "render", "--scene", scene], display: null, TimeSpan.FromMinutes(1), home: _dir);
+
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains(error, r.Errors);
+    }
+
     [Fact]
     public void Unknown_scene_is_a_usage_error_before_any_window_opens()
     {

@@ -9,13 +9,13 @@ namespace Thornwake.Commands;
 public sealed class BenchCommand : ICommand
 {
     public string Name => "bench";
-    public string Summary => "measure: bench relay [--rooms R --players P --seconds S --rate HZ] or [--clients N --message-bytes B]; bench render [--frames N]";
+    public string Summary => "measure: bench relay [--rooms R --players P --seconds S --rate HZ] or [--clients N --message-bytes B]; bench render [--scene bench|map] [--frames N]";
 
     const string Help = """
         Usage:
           thornwake bench relay [--server HOST:PORT --data DIR] --rooms R --players P --seconds S --rate HZ
           thornwake bench relay [--server HOST:PORT --data DIR] --clients 500 --message-bytes 32 [--seconds S]
-          thornwake bench render [--frames N] [--size WxH]
+          thornwake bench render [--scene bench|map] [--frames N] [--size WxH]
 
         Bot clients stream state at HZ and send bursts of remote calls through a relay: an
         in-process one on a free loopback port, or the one at --server (its token secret is
@@ -24,7 +24,8 @@ public sealed class BenchCommand : ICommand
         traffic runs as the baseline (--no-baseline skips it).
 
         The render benchmark draws 2,000 trees, 300 rocks and eight walking bodies in the
-        window, uncapped, and prints mean, median, 95th percentile and worst frame times.
+        window (--scene map: the game's map, the camera circling it), uncapped, and prints
+        mean, median, 95th percentile and worst frame times.
 
         Options:
           --burst N            remote calls per burst of each player (default 5, one burst a second)

@@ -10,12 +10,13 @@ public static class Foliage
     static readonly EngineColor Bark = new(0.36f, 0.25f, 0.16f);
     static readonly EngineColor BirchBark = new(0.86f, 0.84f, 0.78f);
 
-    /// <summary>Levels of detail each tree kind is built at: 0 near, 1 middle distance, 2 far.</summary>
-    public const int TreeLevels = 3;
+    /// <summary>Levels of detail each tree kind is built at: 0 near, 1 middle distance, 2 far, 3 a few pixels tall.</summary>
+    public const int TreeLevels = 4;
 
-    /// <summary>A tree of <paramref name="kind"/> standing on the origin at level of detail <paramref name="detail"/> (0 near … 2 far).</summary>
+    /// <summary>A tree of <paramref name="kind"/> standing on the origin at level of detail <paramref name="detail"/> (0 near … 3 farthest).</summary>
     public static Mesh Tree(TreeKind kind, int detail)
     {
+        if (detail >= 3) return Distant(kind);
         var b = new MeshBuilder();
         var rng = new Random(17 + (int)kind);
         int d = Math.Clamp(detail, 0, 2);
@@ -91,6 +92,40 @@ public static class Foliage
                 }
                 break;
             }
+        }
+        return b.ToMesh();
+    }
+
+    /// <summary>
+    /// The farthest level: the tree's outline in a handful of triangles (a three-sided cone, or a
+    /// trunk under a squat eight-faced crown), coloured as the far level's canopy.
+    /// </summary>
+    static Mesh Distant(TreeKind kind)
+    {
+        var b = new MeshBuilder();
+        var rng = new Random(17 + (int)kind);
+        switch (kind)
+        {
+            case TreeKind.Pine:
+                b.Color = Jitter(new EngineColor(0.13f, 0.30f, 0.16f), rng, 0.03f);
+                b.Frustum(new Vector3(0, 0.2f, 0), 7.6f, 1.85f, 0f, 3, caps: false);
+                break;
+            case TreeKind.Oak:
+                b.Color = Bark;
+                b.Frustum(Vector3.Zero, 3.2f, 0.34f, 0.2f, 3, caps: false);
+                b.Color = Jitter(new EngineColor(0.22f, 0.38f, 0.14f), rng, 0.04f);
+                b.Ellipsoid(new Vector3(0, 4.6f, 0), new Vector3(2.7f, 2.1f, 2.7f), 4, 2);
+                break;
+            case TreeKind.Birch:
+                b.Color = BirchBark;
+                b.Frustum(Vector3.Zero, 4.2f, 0.13f, 0.07f, 3, caps: false);
+                b.Color = Jitter(new EngineColor(0.42f, 0.55f, 0.2f), rng, 0.04f);
+                b.Ellipsoid(new Vector3(0, 4.6f, 0), new Vector3(1.5f, 2.2f, 1.5f), 4, 2);
+                break;
+            default:
+                b.Color = Jitter(new EngineColor(0.2f, 0.36f, 0.13f), rng, 0.04f);
+                b.Ellipsoid(new Vector3(0, 0.62f, 0), new Vector3(1.1f, 0.84f, 1.1f), 4, 2);
+                break;
         }
         return b.ToMesh();
     }

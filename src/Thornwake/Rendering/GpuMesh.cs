@@ -34,8 +34,11 @@ public sealed class GpuMesh : IDisposable
     /// <summary>The source data of a small mesh (see <see cref="SmallVertexLimit"/>), else null.</summary>
     public EngineMesh? Small { get; }
 
-    /// <summary>Uploads <paramref name="source"/> unchanged (it is already in engine coordinates; see <see cref="Space"/>).</summary>
-    public static unsafe GpuMesh Upload(EngineMesh source)
+    /// <summary>
+    /// Uploads <paramref name="source"/> unchanged (it is already in engine coordinates; see <see cref="Space"/>).
+    /// A mesh that is drawn in one place only (<paramref name="mergeable"/> false) is never merged on the CPU, however small.
+    /// </summary>
+    public static unsafe GpuMesh Upload(EngineMesh source, bool mergeable = true)
     {
         var verts = source.Vertices;
         var idx = ValidTriangles(source.Indices, verts.Length);
@@ -71,7 +74,7 @@ public sealed class GpuMesh : IDisposable
         float r = 0;
         foreach (var v in verts) r = MathF.Max(r, Vector3.DistanceSquared(v, centre));
         EngineMesh? small = null;
-        if (verts.Length <= SmallVertexLimit)
+        if (mergeable && verts.Length <= SmallVertexLimit)
             small = new EngineMesh
             {
                 Vertices = (Vector3[])verts.Clone(),
@@ -106,23 +109,49 @@ public sealed class GpuMesh : IDisposable
     }
 }
 
-/// <summary>Uploaded copies of engine meshes, refreshed when a mesh's version changes and dropped when it is no longer drawn.</summary>
+/// <summary>
+/// Uploaded copies of engine meshes, refreshed when a mesh's version changes and dropped when it
+/// is no longer drawn; for small detailed meshes also a light stand-in to draw far away (see <see cref="FarProxy"/>).
+/// </summary>
 public sealed class MeshCache : IDisposable
 {
-    readonly Dictionary<EngineMesh, (GpuMesh Gpu, int LastUsed)> _meshes = new(ReferenceEqualityComparer.Instance);
+    sealed class Entry
+    {
+        public required GpuMesh Gpu;
+        public GpuMesh? Far;
+        public bool FarBuilt;
+        public int LastUsed;
+        public void Dispose() { Gpu.Dispose(); Far?.Dispose(); }
+    }
+
+    readonly Dictionary<EngineMesh, Entry> _meshes = new(ReferenceEqualityComparer.Instance);
     int _frame;
 
-    public GpuMesh Get(EngineMesh mesh)
+    public GpuMesh Get(EngineMesh mesh) => EntryOf(mesh).Gpu;
+
+    /// <summary>The far stand-in of <paramref name="mesh"/>, or null when it is already light (or not a small object).</summary>
+    public GpuMesh? GetFar(EngineMesh mesh)
+    {
+        var e = EntryOf(mesh);
+        if (!e.FarBuilt)
+        {
+            e.FarBuilt = true;
+            if (FarProxy.Wanted(e.Gpu)) e.Far = GpuMesh.Upload(FarProxy.Build(mesh));
+        }
+        return e.Far;
+    }
+
+    Entry EntryOf(EngineMesh mesh)
     {
         if (_meshes.TryGetValue(mesh, out var e) && e.Gpu.Version == mesh.Version)
         {
-            _meshes[mesh] = (e.Gpu, _frame);
-            return e.Gpu;
+            e.LastUsed = _frame;
+            return e;
         }
-        e.Gpu?.Dispose();
-        var gpu = GpuMesh.Upload(mesh);
-        _meshes[mesh] = (gpu, _frame);
-        return gpu;
+        e?.Dispose();
+        e = new Entry { Gpu = GpuMesh.Upload(mesh), LastUsed = _frame };
+        _meshes[mesh] = e;
+        return e;
     }
 
     /// <summary>Ends a frame: meshes unused for a few seconds are freed.</summary>
@@ -131,12 +160,12 @@ public sealed class MeshCache : IDisposable
         _frame++;
         if (_frame % 300 != 0) return;
         foreach (var (mesh, e) in _meshes.ToArray())
-            if (_frame - e.LastUsed > 600) { e.Gpu.Dispose(); _meshes.Remove(mesh); }
+            if (_frame - e.LastUsed > 600) { e.Dispose(); _meshes.Remove(mesh); }
     }
 
     public void Dispose()
     {
-        foreach (var e in _meshes.Values) e.Gpu.Dispose();
+        foreach (var e in _meshes.Values) e.Dispose();
         _meshes.Clear();
     }
 }

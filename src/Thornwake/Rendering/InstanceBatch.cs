@@ -43,7 +43,8 @@ public sealed class SurfaceShaders : IDisposable
 }
 
 /// <summary>How a group of instances is shaded.</summary>
-public readonly record struct BatchKey(GpuMesh Mesh, Vector3 Emission, bool Lit, string? Texture);
+/// <remarks><paramref name="Grainless"/>: drawn untextured in the texture's mean colour (for surfaces too far off for its grain to show).</remarks>
+public readonly record struct BatchKey(GpuMesh Mesh, Vector3 Emission, bool Lit, string? Texture, bool Grainless = false);
 
 /// <summary>
 /// This frame's instances grouped by mesh and material. Instances of small meshes (trees,
@@ -61,7 +62,7 @@ public sealed unsafe class InstanceBatch : IDisposable
         public int Count;
     }
 
-    readonly record struct MaterialKey(Vector3 Emission, bool Lit, string? Texture);
+    readonly record struct MaterialKey(Vector3 Emission, bool Lit, string? Texture, bool Grainless);
 
     readonly Dictionary<BatchKey, Group> _groups = new();
     readonly List<BatchKey> _order = new();
@@ -86,6 +87,14 @@ public sealed unsafe class InstanceBatch : IDisposable
         g.Items[g.Count++] = m;
     }
 
+    /// <summary>
+    /// Adds a mesh whose vertices are already in world space and in their final colours (a
+    /// static merge of many things), drawn as it is with one plain call after the small meshes.
+    /// </summary>
+    public void AddWorld(in BatchKey key) => _world.Add(key);
+
+    readonly List<BatchKey> _world = new();
+
     /// <summary>Draws with face culling off: for height fields, whose back faces never show from above.</summary>
     public bool DoubleSided { get; set; }
 
@@ -99,34 +108,26 @@ public sealed unsafe class InstanceBatch : IDisposable
 
     void DrawGroups(SurfaceShaders shaders, Textures textures)
     {
+        _bound = null;
         Instances = 0; DrawCalls = 0; Triangles = 0;
         foreach (var list in _merged.Values) list.Clear();
+        // Small meshes first (mostly near things: bodies, near trees and rocks), so what they hide fails the depth test.
         foreach (var key in _order)
         {
             var g = _groups[key];
             if (g.Count == 0) continue;
             Instances += g.Count;
             Triangles += (long)key.Mesh.Triangles * g.Count;
-            if (key.Mesh.Small is not null)
-            {
-                var mk = new MaterialKey(key.Emission, key.Lit, key.Texture);
-                if (!_merged.TryGetValue(mk, out var list)) _merged[mk] = list = new List<BatchKey>();
-                list.Add(key);
-                continue;
-            }
-            ref var material = ref shaders.InstancedMaterial;
-            Bind(ref material, shaders.Instanced, textures, key.Emission, key.Lit, key.Texture);
-            if (_scratch.Length < g.Count) _scratch = new Matrix4x4[Math.Max(g.Count, _scratch.Length * 2)];
-            for (int i = 0; i < g.Count; i++) _scratch[i] = Matrix4x4.Transpose(g.Items[i]);
-            fixed (Matrix4x4* p = _scratch) Raylib.DrawMeshInstanced(key.Mesh.Mesh, material, p, g.Count);
-            DrawCalls++;
-            g.Count = 0;
+            if (key.Mesh.Small is null) continue;
+            var mk = new MaterialKey(key.Emission, key.Lit, key.Texture, key.Grainless);
+            if (!_merged.TryGetValue(mk, out var list)) _merged[mk] = list = new List<BatchKey>();
+            list.Add(key);
         }
         foreach (var (mk, keys) in _merged)
         {
             if (keys.Count == 0) continue;
             ref var material = ref shaders.MergedMaterial;
-            Bind(ref material, shaders.Merged, textures, mk.Emission, mk.Lit, mk.Texture);
+            Bind(ref material, shaders.Merged, textures, mk);
             if (!_buffers.TryGetValue(mk, out var pool)) _buffers[mk] = pool = new List<MergeBuffer>();
             int used = 0;
             MergeBuffer Next()
@@ -152,16 +153,45 @@ public sealed unsafe class InstanceBatch : IDisposable
             }
             DrawCalls += buffer.Flush(material);
         }
+        // Then the static world-space meshes, in the order they were added.
+        foreach (var key in _world)
+        {
+            ref var material = ref shaders.MergedMaterial;
+            Bind(ref material, shaders.Merged, textures, new MaterialKey(key.Emission, key.Lit, key.Texture, key.Grainless));
+            Raylib.DrawMesh(key.Mesh.Mesh, material, Matrix4x4.Identity);
+            DrawCalls++;
+            Instances++;
+            Triangles += key.Mesh.Triangles;
+        }
+        _world.Clear();
+        // Then the bigger meshes, one instanced call per group, in the order they were added.
+        foreach (var key in _order)
+        {
+            var g = _groups[key];
+            if (g.Count == 0 || key.Mesh.Small is not null) continue;
+            ref var material = ref shaders.InstancedMaterial;
+            Bind(ref material, shaders.Instanced, textures, new MaterialKey(key.Emission, key.Lit, key.Texture, key.Grainless));
+            if (_scratch.Length < g.Count) _scratch = new Matrix4x4[Math.Max(g.Count, _scratch.Length * 2)];
+            for (int i = 0; i < g.Count; i++) _scratch[i] = Matrix4x4.Transpose(g.Items[i]);
+            fixed (Matrix4x4* p = _scratch) Raylib.DrawMeshInstanced(key.Mesh.Mesh, material, p, g.Count);
+            DrawCalls++;
+            g.Count = 0;
+        }
         // Groups of meshes no longer drawn (rebuilt terrain, freed meshes) are dropped now and then.
         if (_groups.Count > _order.Count * 2 + 64)
             foreach (var k in _groups.Keys.Where(k => !_order.Contains(k)).ToList()) _groups.Remove(k);
         _order.Clear();
     }
 
-    static void Bind(ref Material material, LitShader shader, Textures textures, Vector3 emission, bool lit, string? texture)
+    // What the last Bind set, so a run of groups of one material sets its uniforms once.
+    (LitShader Shader, MaterialKey Key)? _bound;
+
+    void Bind(ref Material material, LitShader shader, Textures textures, MaterialKey key)
     {
-        var tex = textures.Get(texture);
-        shader.SetSurface(emission, lit, tex is not null);
+        if (_bound is { } b && b.Shader == shader && b.Key == key) return;
+        _bound = (shader, key);
+        var tex = key.Grainless ? null : textures.Get(key.Texture);
+        shader.SetSurface(key.Emission, key.Lit, tex is not null, textures.MeanOf(key.Texture));
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex ?? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 

@@ -7,7 +7,7 @@ namespace Thornwake.Rendering;
 public sealed unsafe class LitShader : IDisposable
 {
     readonly int _camPos, _fogRange, _fogColor, _fogOn, _sunDir, _sunColor, _skyAmbient, _groundAmbient;
-    readonly int _lightCount, _lightPosRange, _lightColor, _emission, _lit, _useTexture;
+    readonly int _lightCount, _lightPosRange, _lightColor, _emission, _lit, _useTexture, _textureMean, _grainRange;
 
     public LitShader(bool instanced = true)
     {
@@ -19,6 +19,7 @@ public sealed unsafe class LitShader : IDisposable
         _sunDir = Loc("sunDir"); _sunColor = Loc("sunColor"); _skyAmbient = Loc("skyAmbient"); _groundAmbient = Loc("groundAmbient");
         _lightCount = Loc("lightCount"); _lightPosRange = Loc("lightPosRange"); _lightColor = Loc("lightColor");
         _emission = Loc("emission"); _lit = Loc("lit"); _useTexture = Loc("useTexture");
+        _textureMean = Loc("textureMean"); _grainRange = Loc("grainRange");
     }
 
     public Shader Shader { get; private set; }
@@ -31,6 +32,8 @@ public sealed unsafe class LitShader : IDisposable
         Vec3(_camPos, f.CameraPosition);
         var fog = new Vector2(f.FogStart, f.FogEnd);
         Raylib.SetShaderValue(Shader, _fogRange, &fog, ShaderUniformDataType.Vec2);
+        var grain = new Vector2(f.GrainStart, MathF.Max(f.GrainStart + 1f, f.GrainEnd));
+        Raylib.SetShaderValue(Shader, _grainRange, &grain, ShaderUniformDataType.Vec2);
         Vec3(_fogColor, f.FogColor);
         Float(_fogOn, f.FogOn ? 1f : 0f);
         Vec3(_sunDir, f.SunDirection);
@@ -49,8 +52,9 @@ public sealed unsafe class LitShader : IDisposable
         }
     }
 
-    public void SetSurface(Vector3 emission, bool lit, bool textured)
+    public void SetSurface(Vector3 emission, bool lit, bool textured, float textureMean = 1f)
     {
+        Float(_textureMean, textureMean);
         Vec3(_emission, emission);
         Float(_lit, lit ? 1f : 0f);
         Float(_useTexture, textured ? 1f : 0f);
@@ -72,4 +76,10 @@ public readonly record struct PointLightData(Vector4 PositionRange, Vector3 Colo
 /// <summary>Everything about light, fog and camera that is the same for every surface of a frame.</summary>
 public readonly record struct FrameLighting(
     Vector3 CameraPosition, Vector3 SunDirection, Vector3 SunColor, Vector3 SkyAmbient, Vector3 GroundAmbient,
-    Vector3 FogColor, float FogStart, float FogEnd, bool FogOn, PointLightData[] PointLights);
+    Vector3 FogColor, float FogStart, float FogEnd, bool FogOn, PointLightData[] PointLights)
+{
+    /// <summary>Textures show their grain nearer than this (metres) …</summary>
+    public float GrainStart { get; init; } = 50f;
+    /// <summary>… fading to their mean colour by this distance, beyond which they are not sampled.</summary>
+    public float GrainEnd { get; init; } = 100f;
+}

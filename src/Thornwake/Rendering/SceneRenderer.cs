@@ -30,6 +30,8 @@ public sealed class SceneRenderer : IDisposable
     readonly List<PointLightData> _lights = new();
     readonly Plane[] _frustum = new Plane[6];
     float _minRadiusPerMetre;
+    float _proxyRadiusPerMetre;
+    float _grainEnd;
 
     public SceneRenderer()
     {
@@ -51,6 +53,9 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Highest texture detail levels left out (the player's texture quality).</summary>
     public int TextureDetailLimit { get => _textures.DetailLimit; set => _textures.DetailLimit = value; }
 
+    /// <summary>Small detailed meshes narrower than this on the screen (pixels) are drawn as their light stand-in.</summary>
+    public float ProxyPixels { get; set; } = 40f;
+
     /// <summary>Draws the current client's main camera view into the window (between BeginDrawing and EndDrawing).</summary>
     public void Draw(int width, int height)
     {
@@ -71,8 +76,12 @@ public sealed class SceneRenderer : IDisposable
         ExtractFrustum(viewProj);
 
         var lighting = Lighting(reg, camPos);
+        _grainEnd = lighting.GrainEnd;
         // Things smaller than about a pixel and a half across are not drawn.
-        _minRadiusPerMetre = 0.75f * Math.Clamp(cam.FieldOfView, 1f, 179f) * (MathF.PI / 180f) / height;
+        float radiansPerPixel = Math.Clamp(cam.FieldOfView, 1f, 179f) * (MathF.PI / 180f) / height;
+        _minRadiusPerMetre = 0.75f * radiansPerPixel;
+        // Below about 40 pixels across, the facets of a detailed small mesh no longer show.
+        _proxyRadiusPerMetre = ProxyPixels * 0.5f * radiansPerPixel;
         float maxDist = MathF.Min(MathF.Min(far, DrawDistance), reg.FogEnabled ? reg.FogEnd * 1.02f : float.MaxValue);
 
         DrawSky(reg, lighting, viewProj, camPos, camRot, width, height);
@@ -92,7 +101,7 @@ public sealed class SceneRenderer : IDisposable
         // Level-of-detail groups show the level that fits their height on screen.
         Game.Tools.LODGroup.ApplyAll(cam);
         foreach (var r in reg.Renderers) AddRenderer(r, mask, camPos, maxDist);
-        _terrain.Add(_surfaces.Collect(), _batch, _groundBatch, camPos, maxDist, mask, visible);
+        _terrain.Add(_surfaces.Collect(), _batch, _groundBatch, camPos, maxDist, mask, visible, lighting.GrainEnd);
         foreach (var body in ProceduralBody.Active)
             if (body.IsActiveAndEnabled && (mask & (1 << body.GameObject.Layer)) != 0 && Vector3.Distance(body.Transform.Position, camPos) < maxDist)
                 _bodies.Add(body, _batch, visible, camPos);
@@ -131,8 +140,10 @@ public sealed class SceneRenderer : IDisposable
         float radius = mesh.Radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
         float dist = Vector3.Distance(centre, camPos);
         if (dist - radius > maxDist || radius < dist * _minRadiusPerMetre || !InFrustum(centre, radius)) return;
+        // Small on the screen: a small detailed mesh gives way to its light stand-in.
+        if (r.Shape == MeshShape.Custom && radius < dist * _proxyRadiusPerMetre && _meshCache.GetFar(r.Mesh!) is { } far) mesh = far;
         var e = r.Emission;
-        _batch.Add(new BatchKey(mesh, new Vector3(e.R, e.G, e.B), r.Lit, r.Texture), world, r.Color);
+        _batch.Add(new BatchKey(mesh, new Vector3(e.R, e.G, e.B), r.Lit, r.Texture, Grainless: dist - radius > _grainEnd), world, r.Color);
     }
 
     /// <summary>A soft dark disc on the ground under each body, so they stand on it rather than float.</summary>

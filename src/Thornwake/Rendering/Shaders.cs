@@ -16,6 +16,7 @@ static class Shaders
     const string Lighting = """
         uniform vec3 camPos;
         uniform vec2 fogRange;
+        uniform vec2 grainRange;
         uniform float lit;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
@@ -29,12 +30,14 @@ static class Shaders
         out vec3 fragLight;
         out vec2 fragUV;
         out float fragFog;
+        out float fragGrain;
 
         void shade(vec3 pos, vec3 normal, vec4 color)
         {
             fragColor = color;
             fragUV = vertexTexCoord;
             float d = length(pos - camPos);
+            fragGrain = clamp((grainRange.y - d) / (grainRange.y - grainRange.x), 0.0, 1.0);
             fragFog = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             if (lit < 0.5) { fragLight = vec3(1.0); return; }
             vec3 n = normalize(normal);
@@ -101,6 +104,8 @@ static class Shaders
         """;
 
     public const int MaxPointLights = 8;
+    /// <summary>How much the fragment shader brightens a texel (keep in step with <see cref="LitFragment"/>).</summary>
+    public const float TextureGain = 1.7f;
 
     public const string LitFragment = """
         #version 330
@@ -108,10 +113,12 @@ static class Shaders
         in vec3 fragLight;
         in vec2 fragUV;
         in float fragFog;
+        in float fragGrain;
 
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform float useTexture;
+        uniform float textureMean;
         uniform vec3 emission;
         uniform vec3 fogColor;
         uniform float fogOn;
@@ -121,7 +128,10 @@ static class Shaders
         void main()
         {
             vec3 base = fragColor.rgb * colDiffuse.rgb;
-            if (useTexture > 0.5) base *= texture(texture0, fragUV).rgb * 1.7;
+            // Far off a texture's grain fades to its mean; surfaces farther still are drawn untextured
+            // with the mean (textureMean), so nothing is sampled for them at all.
+            if (useTexture > 0.5) base *= mix(vec3(textureMean), texture(texture0, fragUV).rgb * 1.7, fragGrain);
+            else base *= textureMean;
             vec3 col = base * fragLight + emission;
             finalColor = vec4(mix(col, fogColor, fragFog * fogOn), fragColor.a * colDiffuse.a);
         }

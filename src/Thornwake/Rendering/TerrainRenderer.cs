@@ -5,22 +5,31 @@ using EngineColor = Thornwake.Engine.Mathematics.Color;
 namespace Thornwake.Rendering;
 
 /// <summary>
-/// Draws terrains: the height field as square chunks of static mesh, and the trees as
-/// instances of a few procedural meshes, gathered per grid cell so whole cells are culled by
-/// distance and view at once, with a lighter mesh for far trees.
+/// Draws terrains: the height field as square chunks of static mesh, and the trees gathered
+/// per square block so whole blocks are culled by distance and view at once. Trees of a block
+/// near the camera are drawn one by one (each culled, at its own level of detail); a block
+/// farther off is drawn as one static mesh of all its trees merged at the level its distance
+/// calls for, built the first time it is needed, so far forest costs no work per tree at all.
 /// </summary>
 public sealed class TerrainRenderer : IDisposable
 {
     // Small enough that chunks are culled finely and merge with the other small meshes (see GpuMesh.SmallVertexLimit).
     const int ChunkQuads = 16;
-    const float CellSize = 24f;
+    const float CellSize = 96f;
+    // Static levels of a far block: the middle mesh, the far mesh, the far mesh without bushes, the farthest mesh without bushes.
+    const int BlockLevels = 4;
+    const int BlockBuildsPerFrame = 2;
 
     sealed class Built : IDisposable
     {
         public int Version;
         public readonly List<(GpuMesh[] Levels, Vector3 Centre, float Radius)> Chunks = new();
         public readonly List<TreeCell> Cells = new();
-        public void Dispose() { foreach (var c in Chunks) foreach (var m in c.Levels) m.Dispose(); }
+        public void Dispose()
+        {
+            foreach (var c in Chunks) foreach (var m in c.Levels) m.Dispose();
+            foreach (var c in Cells) c.Dispose();
+        }
     }
 
     sealed class TreeCell
@@ -28,17 +37,28 @@ public sealed class TerrainRenderer : IDisposable
         public Vector3 Centre;
         public float Radius;
         public readonly List<(int Kind, Vector3 Pos, Matrix4x4 World, EngineColor Tint)> Trees = new();
+        public readonly GpuMesh?[] Levels = new GpuMesh?[BlockLevels];
+        public readonly bool[] Built = new bool[BlockLevels];
+        public int TreesAt(int level) => level < 2 ? Trees.Count : Trees.Count(t => t.Kind != (int)TreeKind.Bush);
+        public void Dispose() { foreach (var m in Levels) m?.Dispose(); }
     }
 
     readonly Dictionary<ITerrainSurface, Built> _built = new(ReferenceEqualityComparer.Instance);
     readonly GpuMesh[,] _trees;
+    readonly Mesh[,] _treeSources;
+    readonly List<(float Distance, TreeCell Cell, int Level)> _blocks = new();
 
     public TerrainRenderer()
     {
         var kinds = Enum.GetValues<TreeKind>();
         _trees = new GpuMesh[kinds.Length, Foliage.TreeLevels];
+        _treeSources = new Mesh[kinds.Length, Foliage.TreeLevels];
         foreach (var k in kinds)
-            for (int lod = 0; lod < Foliage.TreeLevels; lod++) _trees[(int)k, lod] = GpuMesh.Upload(Foliage.Tree(k, lod));
+            for (int lod = 0; lod < Foliage.TreeLevels; lod++)
+            {
+                _treeSources[(int)k, lod] = Foliage.Tree(k, lod);
+                _trees[(int)k, lod] = GpuMesh.Upload(_treeSources[(int)k, lod]);
+            }
     }
 
     /// <summary>Trees nearer than this use the detailed mesh.</summary>
@@ -47,13 +67,15 @@ public sealed class TerrainRenderer : IDisposable
     public float TreeFarDistance { get; set; } = 90f;
     /// <summary>Bushes are not drawn beyond this.</summary>
     public float BushDistance { get; set; } = 130f;
+    /// <summary>Trees farther than this use the few-triangle outline.</summary>
+    public float TreeDistantDistance { get; set; } = 200f;
     public int TreesDrawn { get; private set; }
 
     /// <summary>Chunks nearer than this are drawn at full resolution; each doubling of it halves the resolution.</summary>
     public float ChunkDetailDistance { get; set; } = 32f;
 
     /// <summary>Adds the visible ground chunks to <paramref name="terrainBatch"/> and the visible trees to <paramref name="batch"/>.</summary>
-    public void Add(IReadOnlyList<ITerrainSurface> surfaces, InstanceBatch batch, InstanceBatch terrainBatch, Vector3 camera, float maxDistance, int cullingMask, Func<Vector3, float, bool> visible)
+    public void Add(IReadOnlyList<ITerrainSurface> surfaces, InstanceBatch batch, InstanceBatch terrainBatch, Vector3 camera, float maxDistance, int cullingMask, Func<Vector3, float, bool> visible, float grainEnd)
     {
         TreesDrawn = 0;
         foreach (var s in surfaces)
@@ -71,14 +93,14 @@ public sealed class TerrainRenderer : IDisposable
                 if (d > maxDistance || !visible(centre, radius)) continue;
                 int level = 0;
                 while (level < levels.Length - 1 && d > ChunkDetailDistance * (1 << level)) level++;
-                terrainBatch.Add(new BatchKey(levels[level], Vector3.Zero, true, "grass"), Matrix4x4.Identity, EngineColor.White);
+                terrainBatch.Add(new BatchKey(levels[level], Vector3.Zero, true, "grass", Grainless: d > grainEnd), Matrix4x4.Identity, EngineColor.White);
             }
             float detail2 = TreeDetailDistance * TreeDetailDistance;
             float far2 = TreeFarDistance * TreeFarDistance;
+            float distant2 = TreeDistantDistance * TreeDistantDistance;
             float max2 = maxDistance * maxDistance;
-            foreach (var cell in b.Cells)
+            void AddTrees(TreeCell cell)
             {
-                if (Vector3.Distance(cell.Centre, camera) - cell.Radius > maxDistance || !visible(cell.Centre, cell.Radius)) continue;
                 foreach (var t in cell.Trees)
                 {
                     float d2 = Vector3.DistanceSquared(t.Pos, camera);
@@ -86,9 +108,44 @@ public sealed class TerrainRenderer : IDisposable
                     float h = t.World.M22;
                     if (t.Kind == (int)TreeKind.Bush && d2 > BushDistance * BushDistance) continue;
                     if (!visible(t.Pos + new Vector3(0, 4.5f * h, 0), 5f * MathF.Max(h, t.World.M11))) continue;
-                    batch.Add(new BatchKey(_trees[t.Kind, d2 < detail2 ? 0 : d2 < far2 ? 1 : 2], Vector3.Zero, true, null), t.World, t.Tint);
+                    batch.Add(new BatchKey(_trees[t.Kind, d2 < detail2 ? 0 : d2 < far2 ? 1 : d2 < distant2 ? 2 : 3], Vector3.Zero, true, null), t.World, t.Tint);
                     TreesDrawn++;
                 }
+            }
+            _blocks.Clear();
+            foreach (var cell in b.Cells)
+            {
+                float dc = Vector3.Distance(cell.Centre, camera);
+                if (dc - cell.Radius > maxDistance || !visible(cell.Centre, cell.Radius)) continue;
+                float nearest = dc - cell.Radius;
+                if (nearest > TreeDetailDistance)
+                {
+                    // Beyond the detailed range as a whole: one static mesh at the level of a point halfway
+                    // from its nearest edge to its middle (its near trees a little lighter, its far ones a little finer than alone).
+                    float at = dc - cell.Radius * 0.5f;
+                    int level = at < TreeFarDistance ? 0 : at < BushDistance ? 1 : at < TreeDistantDistance ? 2 : 3;
+                    _blocks.Add((dc, cell, level));
+                    continue;
+                }
+                AddTrees(cell);
+            }
+            // Nearest first, so the depth test turns away what nearer trees hide.
+            _blocks.Sort((x, y) => x.Distance.CompareTo(y.Distance));
+            int builds = 0;
+            foreach (var (_, cell, level) in _blocks)
+            {
+                if (!cell.Built[level])
+                {
+                    // A few new block meshes a frame, so turning to a new view does not stall one frame;
+                    // the rest are drawn tree by tree meanwhile.
+                    if (builds++ >= BlockBuildsPerFrame) { AddTrees(cell); continue; }
+                    cell.Built[level] = true;
+                    var merged = MergeBlock(cell, level);
+                    if (merged is not null) cell.Levels[level] = GpuMesh.Upload(merged, mergeable: false);
+                }
+                if (cell.Levels[level] is not { } mesh) continue;
+                batch.AddWorld(new BatchKey(mesh, Vector3.Zero, true, null));
+                TreesDrawn += cell.TreesAt(level);
             }
         }
         foreach (var gone in _built.Keys.Where(k => !surfaces.Contains(k)).ToList())
@@ -96,6 +153,36 @@ public sealed class TerrainRenderer : IDisposable
             _built[gone].Dispose();
             _built.Remove(gone);
         }
+    }
+
+    /// <summary>Every tree of a block in one mesh, in world space, at static <paramref name="level"/> (null when none is left).</summary>
+    Mesh? MergeBlock(TreeCell cell, int level)
+    {
+        int lod = level switch { 0 => 1, 1 or 2 => 2, _ => 3 };
+        var pos = new List<Vector3>(); var nrm = new List<Vector3>(); var uvs = new List<Vector2>(); var col = new List<EngineColor>(); var idx = new List<int>();
+        foreach (var t in cell.Trees)
+        {
+            if (level >= 2 && t.Kind == (int)TreeKind.Bush) continue;
+            var src = _treeSources[t.Kind, lod];
+            var m = t.World;
+            // Normals follow the inverse transpose: divide by each axis's squared scale first.
+            var inv = new Vector3(
+                1f / MathF.Max(1e-8f, m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13),
+                1f / MathF.Max(1e-8f, m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23),
+                1f / MathF.Max(1e-8f, m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33));
+            int start = pos.Count;
+            for (int i = 0; i < src.Vertices.Length; i++)
+            {
+                pos.Add(Vector3.Transform(src.Vertices[i], m));
+                nrm.Add(Vector3.Normalize(Vector3.TransformNormal(src.Normals[i] * inv, m)));
+                uvs.Add(src.UVs is { } u && i < u.Length ? u[i] : Vector2.Zero);
+                var c = src.Colors is { } cs && i < cs.Length ? cs[i] : EngineColor.White;
+                col.Add(new EngineColor(c.R * t.Tint.R, c.G * t.Tint.G, c.B * t.Tint.B, c.A));
+            }
+            foreach (int i in src.Indices) idx.Add(start + i);
+        }
+        if (idx.Count == 0) return null;
+        return new Mesh { Vertices = pos.ToArray(), Normals = nrm.ToArray(), UVs = uvs.ToArray(), Colors = col.ToArray(), Indices = idx.ToArray() };
     }
 
     static Built Build(ITerrainSurface s)
@@ -242,5 +329,6 @@ public sealed class TerrainRenderer : IDisposable
         foreach (var b in _built.Values) b.Dispose();
         _built.Clear();
         foreach (var m in _trees) m.Dispose();
+        _blocks.Clear();
     }
 }

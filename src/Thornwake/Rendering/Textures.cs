@@ -28,6 +28,14 @@ public sealed class Textures : IDisposable
     /// <summary>Side of the textures in texels at the current <see cref="DetailLimit"/>.</summary>
     public int Size => 128 >> _limit;
 
+    readonly Dictionary<string, float> _means = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// What the lit shader makes of a texture on average (its mean texel times the shader's gain),
+    /// drawn in its place where its grain is finer than a pixel; 1 for no texture.
+    /// </summary>
+    public float MeanOf(string? name) => name is not null && _means.TryGetValue(name, out var m) ? m : 1f;
+
     public Texture2D? Get(string? name)
     {
         if (string.IsNullOrEmpty(name)) return null;
@@ -43,15 +51,17 @@ public sealed class Textures : IDisposable
             _ => null,
         };
         if (f is null) return null;
-        var tex = Make(f, Size);
+        var tex = Make(f, Size, out float mean);
         _byName[name] = tex;
+        _means[name] = mean * Shaders.TextureGain;
         return tex;
     }
 
-    static unsafe Texture2D Make(Func<int, int, float> shade, int size)
+    static unsafe Texture2D Make(Func<int, int, float> shade, int size, out float mean)
     {
         // A smaller texture samples the 128-texel pattern at its own texel centres.
         int step = 128 / size;
+        long sum = 0;
         var img = Raylib.GenImageColor(size, size, Color.White);
         var px = (Color*)img.Data;
         for (int y = 0; y < size; y++)
@@ -59,7 +69,9 @@ public sealed class Textures : IDisposable
             {
                 byte v = (byte)Math.Clamp((int)(shade(x * step + step / 2, y * step + step / 2) * 255f), 0, 255);
                 px[y * size + x] = new Color(v, v, v, (byte)255);
+                sum += v;
             }
+        mean = sum / (255f * size * size);
         var tex = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         Raylib.GenTextureMipmaps(ref tex);
@@ -106,5 +118,6 @@ public sealed class Textures : IDisposable
     {
         foreach (var t in _byName.Values) Raylib.UnloadTexture(t);
         _byName.Clear();
+        _means.Clear();
     }
 }

@@ -56,6 +56,8 @@ public sealed class WorldSaveTests
         Assert.Equal("Wall/Campfire/", Pref(ann, SceneSave.TypeKey));
         Assert.Equal("null|null|", Pref(ann, SceneSave.OwnerKey));
         var wallPos = ann.Run(() => Pieces(ann)[0].Transform.Position);
+        // creatures walk round it
+        Assert.False(ann.Run(() => Thornwake.Toolkit.Navigation.NavWorld.Grid!.IsWalkable(wallPos)));
         Assert.StartsWith($"{F(ann, wallPos.X)}/{F(ann, wallPos.Y)}/{F(ann, wallPos.Z)}|", Pref(ann, SceneSave.PositionKey));
         var fire = Find<SmeltingStation>(ann, PlacementTemplates.Campfire)!;
         Assert.Equal(1, fire.id);

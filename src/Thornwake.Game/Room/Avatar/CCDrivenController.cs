@@ -1,6 +1,7 @@
 using System.Numerics;
 using Thornwake.Engine;
 using Thornwake.Network;
+using Thornwake.Network.Wire;
 using Thornwake.Toolkit;
 
 namespace Thornwake.Game.Room.Avatar;
@@ -78,26 +79,28 @@ public sealed class CCDrivenController : NetworkBehaviour, IStreamObserver
         animator.SetBool("Jump", !networkIsGrounded);
     }
 
+    readonly AvatarStateWriter _stateWriter = new();
+    AvatarState.Quantised _lastRead = AvatarState.Quantised.Of(new AvatarPose(Vector3.Zero, Quaternion.Identity, Vector3.Zero, true, false));
+
     public void OnSerialize(NetStream stream, RpcInfo info)
     {
         if (stream.IsWriting)
         {
-            stream.Write(Transform.Position);
-            stream.Write(Transform.Rotation);
-            stream.Write(Transform.InverseTransformDirection(m_CurrentVelocity));
-            stream.Write(m_CharacterController?.IsGrounded ?? true);
-            stream.Write(m_Crouched);
+            stream.SendNext(_stateWriter.Next(new AvatarPose(
+                Transform.Position, Transform.Rotation, Transform.InverseTransformDirection(m_CurrentVelocity),
+                m_CharacterController?.IsGrounded ?? true, m_Crouched)));
             return;
         }
-        var position = stream.ReadVector3();
-        var rotation = stream.ReadQuaternion();
-        var direction = stream.ReadVector3();
-        networkIsGrounded = stream.ReadBool();
-        networkCrouch = stream.ReadBool();
-        // Values that are not numbers (a damaged or hostile update) leave the last good ones.
-        if (Finite(position)) correctPlayerPos = position;
-        if (Finite(rotation) && rotation.LengthSquared() > 1e-6f) correctPlayerRot = Quaternion.Normalize(rotation);
-        if (Finite(direction)) networkDirection = direction;
+        // Fields an update leaves out keep their last values; a damaged update changes nothing.
+        if (stream.ReceiveNext() is not byte[] data) throw WireReader.Fail("avatar state is not a byte array");
+        var q = AvatarState.Read(data, _lastRead, out var fields);
+        if (UpdatesReceived == 0 && (fields & AvatarState.Fields.Position) == 0) return;
+        _lastRead = q;
+        correctPlayerPos = q.Position;
+        correctPlayerRot = q.Rotation;
+        networkDirection = q.Velocity;
+        networkIsGrounded = q.Grounded;
+        networkCrouch = q.Crouched;
         UpdatesReceived++;
     }
 

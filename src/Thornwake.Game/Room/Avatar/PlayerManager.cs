@@ -209,14 +209,29 @@ public sealed class PlayerManager : NetworkBehaviour, IStreamObserver, INetworkI
         if (animator is not null && IsAlive(animator)) animator.SetFloat("Body_Vertical", lookAngleSmooth);
     }
 
+    FieldRepeat _pitchRepeat;
+    int _lastPitch = int.MinValue;
+
+    /// <summary>
+    /// The look angle, in hundredths of a degree (positive up), after the movement: sent in the
+    /// few updates after it changes and in every tenth, left out otherwise (then the last one stands).
+    /// </summary>
     public void OnSerialize(NetStream stream, RpcInfo info)
     {
         if (stream.IsWriting)
         {
-            stream.Write(-(mouseLook?.Pitch ?? 0f));
+            int pitch = (int)Math.Clamp(MathF.Round(-(mouseLook?.Pitch ?? 0f) / LookStep), -PitchLimit, PitchLimit);
+            bool changed = pitch != _lastPitch;
+            _lastPitch = pitch;
+            if (_pitchRepeat.Next(changed)) stream.Write(pitch);
             return;
         }
-        float angle = stream.ReadFloat();
-        if (float.IsFinite(angle)) lookAngle = angle;
+        if (!stream.HasMore) return;
+        int units = stream.ReadInt();
+        if (units < -PitchLimit || units > PitchLimit) throw Thornwake.Network.Wire.WireReader.Fail("look angle out of range");
+        lookAngle = units * LookStep;
     }
+
+    const float LookStep = 0.01f;
+    const int PitchLimit = 18_000;
 }

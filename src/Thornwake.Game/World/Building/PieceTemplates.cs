@@ -55,6 +55,9 @@ public static class PieceTemplates
             b.m_StabilityPoints = probes;
         });
         root.AddComponent<PlacedPiece>();
+        // creatures walk round what stands on the ground (floors, roofs and stairs they may cross)
+        if (name is P.Foundation or P.Wall or P.Doorway or P.WindowWall or P.Door or P.Campfire or P.Furnace or P.Anvil or P.StorageBox)
+            root.AddComponent<Thornwake.Toolkit.Navigation.NavObstacle>();
         switch (name)
         {
             case P.SleepingBag:
