@@ -1,10 +1,14 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Thornwake.Engine;
-using Thornwake.Game;
 using Thornwake.Game.Combat;
+using Thornwake.Game.Content;
+using Thornwake.Game.Scenes.Map;
 using Thornwake.Game.Scenes;
+using Thornwake.Game.World.Content;
+using Thornwake.Game.World.Trees;
 using Thornwake.Game.World;
+using Thornwake.Game;
 using Thornwake.Toolkit;
 
 namespace Thornwake.Bench;

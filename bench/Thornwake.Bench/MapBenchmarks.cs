@@ -2,8 +2,11 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Thornwake.Engine;
 using Thornwake.Game;
+using Thornwake.Game.Content;
 using Thornwake.Game.Scenes;
+using Thornwake.Game.Scenes.Map;
 using Thornwake.Game.World;
+using Thornwake.Game.World.Content;
 using Thornwake.Toolkit;
 
 namespace Thornwake.Bench;

@@ -5,6 +5,7 @@ using Thornwake.Engine;
 using Thornwake.Game.Lobby;
 using Thornwake.Game.Room;
 using Thornwake.Game.Scenes;
+using Thornwake.Game.Scenes.Map;
 using Thornwake.Network;
 using Thornwake.Testing;
 using Thornwake.Toolkit;

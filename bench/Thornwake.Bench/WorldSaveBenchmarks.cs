@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Thornwake.Engine;
 using Thornwake.Game.Persistence;
+using Thornwake.Game.World.Content;
 using Thornwake.Game.World;
 using Thornwake.Toolkit;
 

@@ -16,7 +16,7 @@ public static class ProbeRounds
     public static string TextOf(int r) => $"value {r} \u2713 " + new string((char)('a' + r % 26), r % 7 * 300);
 
     /// <summary>The changes of round r, made on <paramref name="store"/>.</summary>
-    public static void Write(Engine.IPreferenceStore store, int r)
+    public static void Write(Engine.Storage.IPreferenceStore store, int r)
     {
         if (r % ClearEvery == 0) store.DeleteAll();
         store.SetInt("round", r);

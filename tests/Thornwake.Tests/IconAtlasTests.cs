@@ -1,5 +1,7 @@
 using System.Reflection;
 using Raylib_cs;
+using Color = Raylib_cs.Color;
+using Image = Raylib_cs.Image;
 using Thornwake.Rendering;
 using Thornwake.Toolkit;
 

@@ -20,7 +20,7 @@ public sealed class SpaceTests : IDisposable
         _ctx.Run(() =>
         {
             var go = new GameObject("cam");
-            var cam = go.AddComponent<Engine.Camera>(c => { c.FieldOfView = 60; c.PixelWidth = 1280; c.PixelHeight = 720; c.NearClip = 0.1f; c.FarClip = 500; });
+            var cam = go.AddComponent<Engine.Rendering.Camera>(c => { c.FieldOfView = 60; c.PixelWidth = 1280; c.PixelHeight = 720; c.NearClip = 0.1f; c.FarClip = 500; });
             go.Transform.Position = new Vector3(3, 2, -4);
             go.Transform.Rotation = Quat.Euler(pitch, yaw, roll);
             var vp = Space.View(go.Transform.Position, go.Transform.Rotation) * Space.Perspective(60, 1280f / 720f, 0.1f, 500);

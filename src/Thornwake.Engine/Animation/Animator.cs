@@ -1,4 +1,4 @@
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.Animation;
 
 /// <summary>
 /// The animation controller's parameters: named floats (with optional damping), integers,

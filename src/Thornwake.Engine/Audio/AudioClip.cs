@@ -1,4 +1,4 @@
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.Audio;
 
 /// <summary>A sound: mono samples in [-1, 1] at a sample rate.</summary>
 public sealed class AudioClip(string name, float[] samples, int sampleRate = 22050)

@@ -1,4 +1,4 @@
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.Audio;
 
 /// <summary>
 /// Plays clips at its object's position. Playback is tracked with the game clock so game

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.Core;
 
 /// <summary>
 /// Everything one running client owns: its clock, scenes, objects, input, random numbers,

@@ -1,7 +1,7 @@
 using System.Collections;
 using Microsoft.Extensions.Logging;
 
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.Core;
 
 /// <summary>
 /// A behaviour attached to a <see cref="GameObject"/>. Override the callbacks you need:

@@ -1,4 +1,4 @@
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.Core;
 
 /// <summary>
 /// A component that a scene builder sets up from one record of its parts: the record's

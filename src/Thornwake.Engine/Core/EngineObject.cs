@@ -1,4 +1,4 @@
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.Core;
 
 /// <summary>Base of everything that lives in a scene and can be destroyed.</summary>
 public abstract class EngineObject

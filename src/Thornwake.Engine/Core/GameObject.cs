@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.Core;
 
 /// <summary>A named object in a scene: a transform, components, a tag, a layer and an active flag.</summary>
 public sealed class GameObject : EngineObject

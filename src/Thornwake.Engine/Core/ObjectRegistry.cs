@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Reflection;
 using Microsoft.Extensions.Logging;
 
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.Core;
 
 /// <summary>
 /// Runs the lifecycle of one client's components: creation and enable callbacks, the

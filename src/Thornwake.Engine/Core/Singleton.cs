@@ -1,4 +1,4 @@
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.Core;
 
 /// <summary>Which instance a <see cref="Singleton{T}"/> keeps when a second one registers while the first lives.</summary>
 public enum SingletonRule

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.Core;
 
 /// <summary>
 /// Position, rotation and scale of an object relative to its parent, and its place among

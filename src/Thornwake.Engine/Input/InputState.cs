@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.Input;
 
 /// <summary>Keys the engine knows, whatever the window's own key codes are.</summary>
 public enum Key

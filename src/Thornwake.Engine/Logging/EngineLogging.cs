@@ -1,7 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Console;
 
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.Logging;
 
 /// <summary>The real client's log: a file in the profile folder, and the console when asked.</summary>
 public static class EngineLogging

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Microsoft.Extensions.Logging;
 
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.Logging;
 
 /// <summary>
 /// Appends log lines to one file: "2024-05-01T12:00:00.000Z [Warning] Category: message",

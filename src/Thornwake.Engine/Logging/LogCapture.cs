@@ -1,7 +1,7 @@
 using System.Text;
 using Microsoft.Extensions.Logging;
 
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.Logging;
 
 /// <summary>One written log line.</summary>
 public sealed record LogEntry(LogLevel Level, string Category, string Message, Exception? Exception, EventId EventId, string? Template)

@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Logging;
 
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.Logging;
 
 /// <summary>
 /// Log lines written once per client: the first time a key comes up in a

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.Mathematics;
 
 /// <summary>The client's random numbers: seedable, so a test can replay a run exactly.</summary>
 public sealed class EngineRandom

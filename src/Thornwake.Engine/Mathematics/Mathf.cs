@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.Mathematics;
 
 /// <summary>Scalar helpers in the forms game code expects (degrees, clamps, blends).</summary>
 public static class Mathf

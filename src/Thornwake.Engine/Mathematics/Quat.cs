@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.Mathematics;
 
 /// <summary>
 /// Rotations in the engine's frame: left-handed, Y up, Z forward, X right.

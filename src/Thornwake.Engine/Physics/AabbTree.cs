@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.Physics;
 
 /// <summary>Visits the colliders whose boxes overlap a query box; return false to stop.</summary>
 interface ITreeQueryVisitor

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.Physics;
 
 /// <summary>An axis-aligned box in world space, kept as its two corners.</summary>
 public struct Bounds : IEquatable<Bounds>

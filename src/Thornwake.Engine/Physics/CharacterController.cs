@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.Physics;
 
 /// <summary>
 /// An upright capsule moved by <see cref="Move"/>: it slides along what it meets, steps up

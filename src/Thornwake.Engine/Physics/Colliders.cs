@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.Physics;
 
 /// <summary>A box of <see cref="Size"/> around <see cref="Center"/>, in the object's local space.</summary>
 public sealed class BoxCollider : Collider

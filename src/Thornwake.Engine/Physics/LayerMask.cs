@@ -1,4 +1,4 @@
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.Physics;
 
 /// <summary>
 /// A set of layers as a 32-bit mask (bit n is layer n). Layer names are the game's build

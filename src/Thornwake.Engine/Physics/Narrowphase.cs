@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.Physics;
 
 /// <summary>One contact point between a body's collider and another collider.</summary>
 struct ContactPoint
@@ -132,49 +132,49 @@ static class Narrowphase
 
     // ---- box against box: separating axes, then the incident face clipped by the reference face ----
 
-    static void BoxBox(BoxCollider A, BoxCollider B, float margin, List<ContactPoint> output)
+    static void BoxBox(BoxCollider boxA, BoxCollider boxB, float margin, List<ContactPoint> output)
     {
         Span<Vector3> a = stackalloc Vector3[3];
         Span<Vector3> b = stackalloc Vector3[3];
         for (int i = 0; i < 3; i++)
         {
-            a[i] = Vector3.Transform(Geometry.Axis(i), A.WorldRotation);
-            b[i] = Vector3.Transform(Geometry.Axis(i), B.WorldRotation);
+            a[i] = Vector3.Transform(Geometry.Axis(i), boxA.WorldRotation);
+            b[i] = Vector3.Transform(Geometry.Axis(i), boxB.WorldRotation);
         }
-        var ha = A.WorldHalf;
-        var hb = B.WorldHalf;
-        var d = A.WorldCenter - B.WorldCenter;
+        var ha = boxA.WorldHalf;
+        var hb = boxB.WorldHalf;
+        var d = boxA.WorldCenter - boxB.WorldCenter;
 
         float bestFace = float.PositiveInfinity, bestEdge = float.PositiveInfinity;
         int faceAxis = -1, edgeI = -1, edgeJ = -1;
         Vector3 faceN = default, edgeN = default;
         for (int i = 0; i < 6; i++)
         {
-            var L = i < 3 ? a[i] : b[i - 3];
-            float o = Overlap(L, d, a, b, ha, hb);
+            var axis = i < 3 ? a[i] : b[i - 3];
+            float o = Overlap(axis, d, a, b, ha, hb);
             if (o < -margin) return;
-            if (o < bestFace) { bestFace = o; faceAxis = i; faceN = L; }
+            if (o < bestFace) { bestFace = o; faceAxis = i; faceN = axis; }
         }
         for (int i = 0; i < 3; i++)
             for (int j = 0; j < 3; j++)
             {
-                var L = Vector3.Cross(a[i], b[j]);
-                float len = L.Length();
+                var axis = Vector3.Cross(a[i], b[j]);
+                float len = axis.Length();
                 if (len < 1e-4f) continue;
-                L /= len;
-                float o = Overlap(L, d, a, b, ha, hb);
+                axis /= len;
+                float o = Overlap(axis, d, a, b, ha, hb);
                 if (o < -margin) return;
-                if (o < bestEdge) { bestEdge = o; edgeI = i; edgeJ = j; edgeN = L; }
+                if (o < bestEdge) { bestEdge = o; edgeI = i; edgeJ = j; edgeN = axis; }
             }
 
         // Faces give steadier contacts; take an edge pair only when it is clearly tighter.
         if (edgeI >= 0 && bestEdge < 0.95f * bestFace - 0.01f)
         {
             var n = Vector3.Dot(edgeN, d) < 0f ? -edgeN : edgeN;
-            var pa = A.WorldCenter;
+            var pa = boxA.WorldCenter;
             for (int k = 0; k < 3; k++)
                 if (k != edgeI) pa += a[k] * (Geometry.Get(ha, k) * (Vector3.Dot(a[k], n) > 0f ? -1f : 1f));
-            var pb = B.WorldCenter;
+            var pb = boxB.WorldCenter;
             for (int k = 0; k < 3; k++)
                 if (k != edgeJ) pb += b[k] * (Geometry.Get(hb, k) * (Vector3.Dot(b[k], n) > 0f ? 1f : -1f));
             var ea = a[edgeI] * Geometry.Get(ha, edgeI);
@@ -184,13 +184,13 @@ static class Narrowphase
             return;
         }
 
-        var normal = Vector3.Dot(faceN, d) < 0f ? -faceN : faceN; // from B toward A
+        var normal = Vector3.Dot(faceN, d) < 0f ? -faceN : faceN; // from boxB toward boxA
         bool refIsA = faceAxis < 3;
         // Reference face: the face of the reference box that looks at the other box.
-        var refCenter = refIsA ? A.WorldCenter : B.WorldCenter;
+        var refCenter = refIsA ? boxA.WorldCenter : boxB.WorldCenter;
         var refAxes = refIsA ? a : b;
         var refHalf = refIsA ? ha : hb;
-        var incCenter = refIsA ? B.WorldCenter : A.WorldCenter;
+        var incCenter = refIsA ? boxB.WorldCenter : boxA.WorldCenter;
         var incAxes = refIsA ? b : a;
         var incHalf = refIsA ? hb : ha;
         int rk = refIsA ? faceAxis : faceAxis - 3;
@@ -236,11 +236,11 @@ static class Narrowphase
         }
     }
 
-    static float Overlap(Vector3 L, Vector3 d, ReadOnlySpan<Vector3> a, ReadOnlySpan<Vector3> b, Vector3 ha, Vector3 hb)
+    static float Overlap(Vector3 axis, Vector3 d, ReadOnlySpan<Vector3> a, ReadOnlySpan<Vector3> b, Vector3 ha, Vector3 hb)
     {
-        float ra = ha.X * MathF.Abs(Vector3.Dot(a[0], L)) + ha.Y * MathF.Abs(Vector3.Dot(a[1], L)) + ha.Z * MathF.Abs(Vector3.Dot(a[2], L));
-        float rb = hb.X * MathF.Abs(Vector3.Dot(b[0], L)) + hb.Y * MathF.Abs(Vector3.Dot(b[1], L)) + hb.Z * MathF.Abs(Vector3.Dot(b[2], L));
-        return ra + rb - MathF.Abs(Vector3.Dot(d, L));
+        float ra = ha.X * MathF.Abs(Vector3.Dot(a[0], axis)) + ha.Y * MathF.Abs(Vector3.Dot(a[1], axis)) + ha.Z * MathF.Abs(Vector3.Dot(a[2], axis));
+        float rb = hb.X * MathF.Abs(Vector3.Dot(b[0], axis)) + hb.Y * MathF.Abs(Vector3.Dot(b[1], axis)) + hb.Z * MathF.Abs(Vector3.Dot(b[2], axis));
+        return ra + rb - MathF.Abs(Vector3.Dot(d, axis));
     }
 
     /// <summary>Keeps the part of the polygon where dot(n, x) ≤ offset (Sutherland–Hodgman).</summary>

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.Physics;
 
 /// <summary>The current client's <see cref="PhysicsWorld"/>, for game code: <c>Physics.Raycast(...)</c>.</summary>
 public static class Physics

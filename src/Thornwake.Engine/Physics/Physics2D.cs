@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.Physics;
 
 /// <summary>How a <see cref="Body2D"/> takes part in a <see cref="PhysicsWorld2D"/> step.</summary>
 public enum BodyType2D

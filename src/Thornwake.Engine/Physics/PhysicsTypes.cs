@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.Physics;
 
 /// <summary>Whether a query reports trigger colliders.</summary>
 public enum QueryTriggers

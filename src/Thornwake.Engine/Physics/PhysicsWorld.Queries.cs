@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Microsoft.Extensions.Logging;
 
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
@@ -174,12 +174,12 @@ public sealed partial class PhysicsWorld
         for (int k = 0; k < _constraintCount; k++)
         {
             ref var c = ref _constraints[k];
-            var A = c.A;
-            c.RA = c.P - A.StepCom;
+            var body = c.A;
+            c.RA = c.P - body.StepCom;
             c.RB = c.B is not null ? c.P - c.B.StepCom
                 : c.Kin is not null ? c.P - c.Kin.Transform.TransformPoint(c.Kin.ComLocal)
                 : Vector3.Zero;
-            var rel = PointVelocity(A, null, c.RA) - PointVelocity(c.B, c.Kin, c.RB);
+            var rel = PointVelocity(body, null, c.RA) - PointVelocity(c.B, c.Kin, c.RB);
             c.RelVel0 = rel;
             var n = c.N;
             var tangential = rel - n * Vector3.Dot(rel, n);
@@ -211,7 +211,7 @@ public sealed partial class PhysicsWorld
             c.Jn = c.Jt1 = c.Jt2 = 0f;
             if (c.Depth > -0.01f)
             {
-                A.Touching = true;
+                body.Touching = true;
                 if (c.B is not null) c.B.Touching = true;
             }
         }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.Physics;
 
 /// <summary>
 /// The client's physics: the colliders in a bounding-volume tree, the queries against them

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.Physics;
 
 /// <summary>
 /// Makes its object a moving body: gravity, forces, velocities and contacts with other

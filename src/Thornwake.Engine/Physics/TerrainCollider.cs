@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.Physics;
 
 /// <summary>
 /// The solid ground of a terrain's height field: the surface and everything under it.
@@ -30,7 +30,7 @@ public sealed class TerrainCollider : Collider
 
     protected internal override void OnEnable()
     {
-        _data ??= GetComponent<Terrain>()?.TerrainData;
+        _data ??= GetComponent<Terrain.Terrain>()?.TerrainData;
         if (_data is not null) _data.HeightsChanged += ShapeChanged;
         base.OnEnable();
     }

@@ -5,7 +5,7 @@ using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.Platform;
 
 /// <summary>
 /// Application services: version, package identifier, device facts, language, number

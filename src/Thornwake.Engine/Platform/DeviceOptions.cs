@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.Platform;
 
 /// <summary>
 /// What the player chose for this device's window, drawing and sound, for the window, the

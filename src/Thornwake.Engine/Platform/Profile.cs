@@ -3,7 +3,7 @@ using System.Text;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.Platform;
 
 /// <summary>A profile name or data folder that was refused.</summary>
 public sealed class ProfileException(string message, Exception? inner = null) : Exception(message, inner);

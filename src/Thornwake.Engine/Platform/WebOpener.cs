@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.Platform;
 
 /// <summary>Hands a checked web address to whatever shows it. Throws when it cannot.</summary>
 public interface IWebOpener

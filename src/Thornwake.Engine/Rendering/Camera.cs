@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.Rendering;
 
 /// <summary>A perspective camera. The window tells it its pixel size; the main camera is the enabled one tagged "MainCamera" with the highest depth.</summary>
 public sealed class Camera : Component

@@ -1,4 +1,4 @@
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.Rendering;
 
 public enum LightKind { Directional, Point, Spot }
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.Rendering;
 
 /// <summary>Built-in shapes, each of unit size before the transform's scale: box 1×1×1, sphere of diameter 1, cylinder/cone/capsule 1 wide and 2 tall (as common engines do), plane 10×10 in X/Z.</summary>
 public enum MeshShape { Box, Sphere, Cylinder, Cone, Capsule, Plane, Custom }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.Rendering;
 
 public enum ParticlePreset { Custom, Fire, Smoke, Sparks, Dust, Blood, WoodChips }
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.Rendering;
 
 /// <summary>The joint angles of a humanoid body for one frame, in degrees (see <see cref="ProceduralBody"/>).</summary>
 public struct BodyPose

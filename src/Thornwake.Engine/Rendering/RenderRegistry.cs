@@ -1,4 +1,4 @@
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.Rendering;
 
 /// <summary>
 /// The drawable parts of a client's scenes, kept as they are enabled and disabled so the

@@ -1,4 +1,4 @@
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.Scenes;
 
 /// <summary>A loaded scene: its index, name and root objects in order.</summary>
 public sealed class Scene

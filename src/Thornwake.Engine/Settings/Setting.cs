@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.Settings;
 
 public enum SettingType { Bool, Int, Float, String }
 

@@ -2,7 +2,7 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text;
 
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.Settings;
 
 /// <summary>
 /// Every declared setting of the process. A declaration adds itself when its class is

@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Logging;
 
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.Settings;
 
 /// <summary>
 /// One client's setting values. Each declared <see cref="Setting"/> reads, from the highest

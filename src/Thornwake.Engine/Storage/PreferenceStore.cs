@@ -1,4 +1,4 @@
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.Storage;
 
 /// <summary>
 /// The device's persistent preferences: integers, floats and strings by key. Reads of a

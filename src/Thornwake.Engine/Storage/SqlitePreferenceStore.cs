@@ -3,7 +3,7 @@ using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.Storage;
 
 /// <summary>
 /// The preference store of a profile: one SQLite file. The whole store is loaded into memory

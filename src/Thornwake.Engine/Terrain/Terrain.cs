@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.Terrain;
 
 /// <summary>
 /// A terrain in the scene: its <see cref="TerrainData"/> placed with its low corner at the

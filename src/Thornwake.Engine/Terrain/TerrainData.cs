@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.Terrain;
 
 /// <summary>
 /// A terrain's shape and trees: a square grid of heights (normalised 0 to 1 of the maximum

@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Logging;
 
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.Timing;
 
 /// <summary>Points in the frame where layers outside the object model (network, window) hook in.</summary>
 public enum FramePhase

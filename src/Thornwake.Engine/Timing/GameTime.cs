@@ -1,4 +1,4 @@
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.Timing;
 
 /// <summary>The client's clock. It moves only when the frame loop steps it, so tests control it exactly.</summary>
 public sealed class GameTime

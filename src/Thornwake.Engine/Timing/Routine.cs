@@ -1,7 +1,7 @@
 using System.Collections;
 using Microsoft.Extensions.Logging;
 
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.Timing;
 
 /// <summary>Waits the given game seconds inside a routine.</summary>
 public sealed class WaitForSeconds(float seconds)

@@ -1,4 +1,4 @@
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.UI;
 
 /// <summary>Text copy and paste; the window installs the system's clipboard.</summary>
 public interface IClipboard

@@ -1,4 +1,4 @@
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.UI;
 
 /// <summary>
 /// Marks a panel or dialog that Escape closes while it shows. The event system gives Escape

@@ -1,4 +1,4 @@
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.UI;
 
 public enum UIDrawKind
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.UI;
 
 /// <summary>What every interface event carries.</summary>
 public class BaseEventData(EventSystem eventSystem)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.UI;
 
 /// <summary>A picture by name. The window draws known names (see <see cref="UIIcons"/>) procedurally or from the game's own small images.</summary>
 public sealed record Sprite(string Name)

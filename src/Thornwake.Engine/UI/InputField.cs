@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.UI;
 
 public enum InputContentType
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.UI;
 
 /// <summary>Sizes an element asks for on one axis; -1 means "no opinion".</summary>
 public readonly record struct LayoutValues(float Min, float Preferred, float Flexible);

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.UI;
 
 /// <summary>
 /// An axis-aligned rectangle. Interface rectangles use the window's convention: the origin

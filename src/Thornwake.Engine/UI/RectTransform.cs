@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.UI;
 
 /// <summary>Which edge of the parent a child is placed from.</summary>
 public enum RectEdge { Left, Right, Top, Bottom }

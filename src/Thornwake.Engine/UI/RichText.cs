@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.UI;
 
 [Flags]
 public enum FontStyle { Normal = 0, Bold = 1, Italic = 2, BoldItalic = Bold | Italic }

@@ -1,4 +1,4 @@
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.UI;
 
 /// <summary>The colours a control's graphic takes in each state (multiplied with the graphic's own colour).</summary>
 public record struct ColorBlock(Color Normal, Color Highlighted, Color Pressed, Color Selected, Color Disabled)

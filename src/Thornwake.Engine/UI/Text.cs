@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.UI;
 
 /// <summary>
 /// A text label. <see cref="Value"/> may carry rich-text tags (see <see cref="RichText"/>)
@@ -37,7 +37,7 @@ public sealed class Text : Graphic, ILayoutElement
     public bool ClipToRect { get; set; }
 
     /// <summary>The text as it reads on screen, without tags.</summary>
-    public string PlainText => RichText ? Engine.RichText.StripTags(_value) : _value;
+    public string PlainText => RichText ? Engine.UI.RichText.StripTags(_value) : _value;
 
     readonly record struct LayoutKey(string Value, int Size, FontStyle Style, Color Color, TextAnchor Align, HorizontalWrapMode Wrap,
         VerticalWrapMode Vertical, float Spacing, bool Rich, Vector2 Box, ITextMeasurer? Measurer);
@@ -50,7 +50,7 @@ public sealed class Text : Graphic, ILayoutElement
     {
         var key = new LayoutKey(_value, FontSize, FontStyle, Color, Alignment, wrap, vertical, LineSpacing, RichText, size, measurer);
         if (_layouts[slot] is { } cached && key == _layoutKeys[slot]) return cached;
-        var spans = Engine.RichText.Parse(_value, Color, FontSize, FontStyle, RichText);
+        var spans = Engine.UI.RichText.Parse(_value, Color, FontSize, FontStyle, RichText);
         var layout = TextLayout.Build(spans, size, Alignment, wrap, vertical, LineSpacing, FontSize, measurer);
         _layouts[slot] = layout;
         _layoutKeys[slot] = key;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.UI;
 
 /// <summary>Where text sits in its rectangle.</summary>
 public enum TextAnchor

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.UI;
 
 /// <summary>
 /// Measures text for layout. The window installs one that uses its real font (so wrapping

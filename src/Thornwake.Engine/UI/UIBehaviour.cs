@@ -1,4 +1,4 @@
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.UI;
 
 /// <summary>
 /// Base of the interface toolkit's components. The toolkit reacts to creation, activation

@@ -1,4 +1,4 @@
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.UI;
 
 /// <summary>
 /// A picture painted at run time (a map, a preview) that an <see cref="Image"/> shows by

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.UI;
 
 /// <summary>Interface parts that move by themselves (scroll inertia, window fades): ticked once a frame before pointer events.</summary>
 internal interface IUITickable

@@ -1,4 +1,4 @@
-namespace Thornwake.Engine;
+namespace Thornwake.Engine.UI;
 
 /// <summary>
 /// A panel that opens and closes: <see cref="Open"/> activates its object and

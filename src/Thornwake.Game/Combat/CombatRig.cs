@@ -1,6 +1,7 @@
 using System.Numerics;
 using Thornwake.Engine;
 using Thornwake.Game.Room;
+using Thornwake.Game.Scenes.Map;
 using Thornwake.Game.Scenes;
 using Thornwake.Network;
 using Thornwake.Toolkit;
@@ -72,7 +73,7 @@ public static class CombatRig
         foreach (var spec in WeaponCatalog.All) thirdPerson[spec.Id] = BuildThirdPerson(hands.Transform, proc, spec);
         var manager = root.AddComponent<WeaponManager>(m => { m.weapons = thirdPerson; m.animator = body.GetComponent<Animator>(); });
         root.AddComponent<ProjectileLauncher>();
-        root.AddComponent<WeaponWiring>(w => { w.firstPerson = fp; w.manager = manager; });
+        root.AddComponent<WeaponWiring>(w => { w.FirstPerson = fp; w.Manager = manager; });
         return manager;
     }
 
@@ -136,27 +137,27 @@ public static class CombatRig
 /// </summary>
 public sealed class WeaponWiring : NetworkBehaviour, INetworkInstantiated
 {
-    public FirstPersonWeapons? firstPerson;
-    public WeaponManager? manager;
+    public FirstPersonWeapons? FirstPerson;
+    public WeaponManager? Manager;
 
     protected override void Awake()
     {
-        if (firstPerson is null || manager is null) return;
+        if (FirstPerson is null || Manager is null) return;
         GiveHits();
-        firstPerson.WeaponEquipped.AddListener(OnEquipped);
-        firstPerson.Fired.AddListener(OnFired);
-        firstPerson.AimChanged.AddListener(OnAim);
+        FirstPerson.WeaponEquipped.AddListener(OnEquipped);
+        FirstPerson.Fired.AddListener(OnFired);
+        FirstPerson.AimChanged.AddListener(OnAim);
     }
 
     protected override void Start() => GiveHits();
 
     void GiveHits()
     {
-        if (firstPerson is { Hits: null, Player: { } player } && manager is not null) firstPerson.Hits = new WeaponHits(manager, player);
-        if (firstPerson is not null)
+        if (FirstPerson is { Hits: null, Player: { } player } && Manager is not null) FirstPerson.Hits = new WeaponHits(Manager, player);
+        if (FirstPerson is not null)
         {
-            firstPerson.Ammo ??= TakeAmmo;
-            firstPerson.AmmoDamage ??= AmmoDamage;
+            FirstPerson.Ammo ??= TakeAmmo;
+            FirstPerson.AmmoDamage ??= AmmoDamage;
         }
     }
 
@@ -178,7 +179,7 @@ public sealed class WeaponWiring : NetworkBehaviour, INetworkInstantiated
 
     public void OnNetworkInstantiate(RpcInfo info)
     {
-        if (View is { IsMine: false } && firstPerson is not null) firstPerson.GameObject.SetActive(false);
+        if (View is { IsMine: false } && FirstPerson is not null) FirstPerson.GameObject.SetActive(false);
     }
 
     bool Owner => View is not { } view || view.IsMine;
@@ -196,16 +197,16 @@ public sealed class WeaponWiring : NetworkBehaviour, INetworkInstantiated
 
     void OnEquipped(int id)
     {
-        if (Owner) manager?.EquipWeapon(id);
+        if (Owner) Manager?.EquipWeapon(id);
     }
 
     void OnFired()
     {
-        if (Owner) manager?.FireAnim();
+        if (Owner) Manager?.FireAnim();
     }
 
     void OnAim(bool on)
     {
-        if (Owner) manager?.SetAim(on);
+        if (Owner) Manager?.SetAim(on);
     }
 }

@@ -4,6 +4,7 @@ using Thornwake.Engine;
 using Thornwake.Game.Inventory;
 using Thornwake.Game.Room;
 using Thornwake.Game.World;
+using Thornwake.Game.World.Content;
 using Thornwake.Game.World.Interaction;
 using Thornwake.Network;
 using Thornwake.Toolkit;

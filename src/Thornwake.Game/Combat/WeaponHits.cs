@@ -1,9 +1,10 @@
 using Thornwake.Engine;
 using Thornwake.Game.Room;
+using Thornwake.Game.World.Trees;
 using Thornwake.Game.World;
 using Thornwake.Network;
-using Thornwake.Toolkit;
 using Thornwake.Toolkit.Creatures;
+using Thornwake.Toolkit;
 
 namespace Thornwake.Game.Combat;
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Thornwake.Engine;
+using Thornwake.Game.Room.Avatar;
 using Thornwake.Game.Room;
 using Thornwake.Network;
 using Thornwake.Toolkit;

@@ -1,7 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Thornwake.Toolkit;
 
-namespace Thornwake.Game;
+namespace Thornwake.Game.Content;
 
 /// <summary>The game's item catalog, read from the items.json built into this assembly.</summary>
 public static class ItemCatalogContent

@@ -1,6 +1,7 @@
 using Thornwake.Engine;
 using Thornwake.Game.Inventory;
 using Thornwake.Game.World;
+using Thornwake.Game.World.Content;
 using Thornwake.Toolkit;
 
 namespace Thornwake.Game.Host;

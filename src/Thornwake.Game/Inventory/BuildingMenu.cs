@@ -1,6 +1,7 @@
 using System.Numerics;
 using Thornwake.Engine;
 using Thornwake.Game.Room;
+using Thornwake.Game.World.Content;
 using Thornwake.Game.World;
 using Thornwake.Toolkit;
 

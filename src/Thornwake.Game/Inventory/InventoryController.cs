@@ -2,6 +2,7 @@ using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Thornwake.Engine;
 using Thornwake.Game.World;
+using Thornwake.Game.World.Content;
 using Thornwake.Game.World.Interaction;
 using Thornwake.Toolkit;
 
@@ -208,9 +209,9 @@ public sealed partial class InventoryController : SceneSingleton<InventoryContro
     /// <summary>Binds the controller to the local player: wear on every health change, clearing at death.</summary>
     public void SetPlayerListeners() => SetPlayerListeners(LocalPlayerSource is { } source ? source() : _registry?.Player);
 
-    /// <summary>Binds the controller to <paramref name="player"/> (the listeners of a previous player are removed).</summary>
     DesktopControls? _controls;
 
+    /// <summary>Binds the controller to <paramref name="player"/> (the listeners of a previous player are removed).</summary>
     public void SetPlayerListeners(PlayerEventHandler? player)
     {
         UnbindPlayer();

@@ -1,4 +1,6 @@
 using Thornwake.Engine;
+using Thornwake.Game.Inventory.Crafting;
+using Thornwake.Game.Inventory.Shop;
 using Thornwake.Game.Room;
 using Thornwake.Toolkit;
 
@@ -14,21 +16,21 @@ public sealed class TradeControls : Component
     public const Key CraftingKey = Key.Q;
     public const Key ShopKey = Key.B;
 
-    public CraftingWindow? crafting;
-    public PurchasesManager? shop;
-    public PauseManager? pause;
+    public CraftingWindow? Crafting;
+    public PurchasesManager? Shop;
+    public PauseManager? Pause;
 
     PlayerEventHandler? _player;
 
     /// <summary>Wires the keys, the inventory's CRAFT button and Escape to the two windows.</summary>
     public static TradeControls Attach(GameObject host, CraftingWindow crafting, PurchasesManager shop, PauseManager? pause, Button? craftButton)
     {
-        var controls = host.AddComponent<TradeControls>(c => { c.crafting = crafting; c.shop = shop; c.pause = pause; });
+        var controls = host.AddComponent<TradeControls>(c => { c.Crafting = crafting; c.Shop = shop; c.Pause = pause; });
         craftButton?.OnClick.AddListener(crafting.Open);
         if (pause is not null)
         {
-            pause.escapeClosers.Add(() => { if (!crafting.IsOpen) return false; crafting.Close(); return true; });
-            pause.escapeClosers.Add(() => { if (!shop.IsOpen) return false; shop.Close(); return true; });
+            pause.EscapeClosers.Add(() => { if (!crafting.IsOpen) return false; crafting.Close(); return true; });
+            pause.EscapeClosers.Add(() => { if (!shop.IsOpen) return false; shop.Close(); return true; });
         }
         return controls;
     }
@@ -40,20 +42,20 @@ public sealed class TradeControls : Component
         {
             _player = IsAlive(local) ? local : null;
             var look = _player?.GetComponent<MouseLook>();
-            if (crafting is not null) crafting.mouseLook = look;
-            if (shop is not null) shop.mouseLook = look;
+            if (Crafting is not null) Crafting.MouseLook = look;
+            if (Shop is not null) Shop.mouseLook = look;
         }
         if (_player is null || EventSystem.Current is { IsTextInputActive: true }) return;
         var input = Context.Input;
         if (input.GetKeyDown(CraftingKey))
         {
-            shop?.Close();
-            crafting?.Toggle();
+            Shop?.Close();
+            Crafting?.Toggle();
         }
         else if (input.GetKeyDown(ShopKey))
         {
-            crafting?.Close();
-            shop?.Toggle();
+            Crafting?.Close();
+            Shop?.Toggle();
         }
     }
 }

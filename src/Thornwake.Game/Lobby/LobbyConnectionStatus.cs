@@ -6,8 +6,8 @@ namespace Thornwake.Game.Lobby;
 /// <summary>A small line of the lobby telling where the connection to the relay stands, with a coloured dot.</summary>
 public sealed class LobbyConnectionStatus : Component
 {
-    public Text? label;
-    public Image? dot;
+    public Text? Label;
+    public Image? Dot;
 
     ClientState? _shown;
 
@@ -25,7 +25,7 @@ public sealed class LobbyConnectionStatus : Component
             ClientState.Joining or ClientState.Joined => ("Joining a server...", theme.Accent),
             _ => ("Disconnecting...", theme.Warning),
         };
-        if (IsAlive(label)) label!.Value = text;
-        if (IsAlive(dot)) dot!.Color = color;
+        if (IsAlive(Label)) Label!.Value = text;
+        if (IsAlive(Dot)) Dot!.Color = color;
     }
 }

@@ -209,8 +209,8 @@ public sealed class LobbyView : Component
             statusText.RectTransform.Stretch(20, 0, 0, 0);
             status.AddComponent<LobbyConnectionStatus>(c =>
             {
-                c.label = statusText;
-                c.dot = dot;
+                c.Label = statusText;
+                c.Dot = dot;
             });
 
             v.CreateButton = IconLabelButton(side.Transform, UIIcons.Plus, "CREATE SERVER", ButtonStyle.Accent, SidebarWidth - 32, "Create Button");

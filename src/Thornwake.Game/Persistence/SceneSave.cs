@@ -8,6 +8,7 @@ using Thornwake.Game.Room;
 using Thornwake.Game.World.Building;
 using Thornwake.Game.World.Stations;
 using Thornwake.Network;
+using Thornwake.Toolkit.Building;
 using Thornwake.Toolkit;
 
 namespace Thornwake.Game.Persistence;

@@ -4,7 +4,10 @@ using Microsoft.Extensions.Logging;
 using Thornwake.Engine;
 using Thornwake.Game.Lobby;
 using Thornwake.Game.Persistence;
+using Thornwake.Game.Room.Avatar;
+using Thornwake.Game.Room.Chat;
 using Thornwake.Game.Scenes;
+using Thornwake.Game.Scenes.Map;
 using Thornwake.Game.Startup;
 using Thornwake.Game.World.Interaction;
 using Thornwake.Network;
@@ -55,7 +58,7 @@ public sealed class GameController : NetworkHelper, IInRoomCallbacks, IConnectio
     public SurfaceDatabase? m_SurfaceDatabase;
     public ItemCatalog? m_ItemDatabase;
     /// <summary>Template name of the avatar, instantiated through the network layer.</summary>
-    public string? playerTemplate = AvatarTemplate.Name;
+    public string? PlayerTemplate = AvatarTemplate.Name;
     public Camera? mainCamera;
     public PlayerSave? playerSave;
     public ChatManager? chatManager;
@@ -151,7 +154,7 @@ public sealed class GameController : NetworkHelper, IInRoomCallbacks, IConnectio
     protected override void Start()
     {
         if (_stopped) return;
-        if (string.IsNullOrEmpty(playerTemplate))
+        if (string.IsNullOrEmpty(PlayerTemplate))
         {
             Log.LogError("GameController on '{Object}' has no player template: no avatar is spawned", GameObject.Name);
             return;
@@ -175,7 +178,7 @@ public sealed class GameController : NetworkHelper, IInRoomCallbacks, IConnectio
     {
         ArgumentNullException.ThrowIfNull(prefs);
         if (!prefs.HasKey(DrawDistanceKey)) return;
-        float distance = UI.GameSettings.DrawDistance(prefs) * 100;
+        float distance = UI.Settings.GameSettings.DrawDistance(prefs) * 100;
         if (Terrain.ActiveTerrain is { } terrain)
         {
             terrain.TreeDistance = distance;
@@ -218,10 +221,10 @@ public sealed class GameController : NetworkHelper, IInRoomCallbacks, IConnectio
     public void SpawnPlayer(Vector3 position, Vector3 rotation)
     {
         var net = Network;
-        var avatar = net.Instantiate(playerTemplate!, position, Quat.Euler(rotation.X, rotation.Y, rotation.Z), 0, null);
+        var avatar = net.Instantiate(PlayerTemplate!, position, Quat.Euler(rotation.X, rotation.Y, rotation.Z), 0, null);
         if (avatar is null)
         {
-            Log.LogError("GameController could not create the player '{Template}'", playerTemplate);
+            Log.LogError("GameController could not create the player '{Template}'", PlayerTemplate);
             return;
         }
         m_Player = avatar;
@@ -229,7 +232,7 @@ public sealed class GameController : NetworkHelper, IInRoomCallbacks, IConnectio
         var player = avatar.GetComponent<PlayerEventHandler>();
         if (player is null)
         {
-            Log.LogError("The player '{Template}' has no PlayerEventHandler: nothing is bound to it", playerTemplate);
+            Log.LogError("The player '{Template}' has no PlayerEventHandler: nothing is bound to it", PlayerTemplate);
             return;
         }
         LocalPlayer = player;

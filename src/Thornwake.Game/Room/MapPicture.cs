@@ -1,6 +1,8 @@
 using System.Numerics;
 using Thornwake.Engine;
+using Thornwake.Game.Room.Avatar;
 using Thornwake.Game.Scenes;
+using Thornwake.Game.Scenes.Map;
 using Thornwake.Network;
 
 namespace Thornwake.Game.Room;
@@ -19,12 +21,12 @@ public sealed class MapPicture : Component
     public const float ContourStep = 8f;
     public const int Pixels = 256;
 
-    public Terrain? terrain;
-    public Image? picture;
-    public MapManager? manager;
+    public Terrain? Terrain;
+    public Image? Picture;
+    public MapManager? Manager;
     /// <summary>Parent of the other players' markers (the map's content).</summary>
-    public RectTransform? markerParent;
-    public RectTransform? heading;
+    public RectTransform? MarkerParent;
+    public RectTransform? Heading;
 
     readonly List<(PlayerManager Player, RectTransform Marker, Text Label)> _markers = [];
     readonly List<PlayerManager> _found = [];
@@ -38,11 +40,11 @@ public sealed class MapPicture : Component
 
     protected override void OnEnable()
     {
-        if (Painted is null && terrain?.TerrainData is { } data)
+        if (Painted is null && Terrain?.TerrainData is { } data)
         {
             Painted = Paint(data, MapTerrain.WaterLevel);
             UISystem.Of(Context).Images.Set(ImageName, Painted);
-            if (picture is not null) picture.Sprite = new Sprite(ImageName);
+            if (Picture is not null) Picture.Sprite = new Sprite(ImageName);
         }
         _nextScan = 0f;
         Refresh();
@@ -59,15 +61,15 @@ public sealed class MapPicture : Component
 
     void Refresh()
     {
-        if (manager is null) return;
-        if (IsAlive(heading) && IsAlive(manager.player))
+        if (Manager is null) return;
+        if (IsAlive(Heading) && IsAlive(Manager.player))
         {
-            var p = manager.player!;
+            var p = Manager.player!;
             var f = p.Forward;
             var flat = new Vector2(f.X, f.Z);
             flat = flat.LengthSquared() > 1e-6f ? Vector2.Normalize(flat) : new Vector2(0, 1);
-            heading!.AnchoredPosition = manager.ScreenPosition(p.Position) + new Vector2(flat.X, -flat.Y) * 9f;
-            heading.Transform.SetAsLastSibling();
+            Heading!.AnchoredPosition = Manager.ScreenPosition(p.Position) + new Vector2(flat.X, -flat.Y) * 9f;
+            Heading.Transform.SetAsLastSibling();
         }
         if (Time.UnscaledSeconds >= _nextScan)
         {
@@ -75,13 +77,13 @@ public sealed class MapPicture : Component
             Rescan();
         }
         foreach (var (player, marker, _) in _markers)
-            if (IsAlive(player) && IsAlive(marker)) marker.AnchoredPosition = manager.ScreenPosition(player.Transform.Position);
+            if (IsAlive(player) && IsAlive(marker)) marker.AnchoredPosition = Manager.ScreenPosition(player.Transform.Position);
     }
 
     // keeps one marker for each other player's avatar in the scene
     void Rescan()
     {
-        if (markerParent is null) return;
+        if (MarkerParent is null) return;
         _found.Clear();
         foreach (var pm in GameObject.FindObjectsOfType<PlayerManager>())
             if (pm.IsPuppet && pm.IsActiveAndEnabled) _found.Add(pm);
@@ -94,7 +96,7 @@ public sealed class MapPicture : Component
         foreach (var pm in _found)
         {
             if (_markers.Exists(m => ReferenceEquals(m.Player, pm))) continue;
-            var dot = UIFactory.Panel(markerParent.Transform, "Player Marker", new Color(0.95f, 0.95f, 1f), cornerRadius: 5f);
+            var dot = UIFactory.Panel(MarkerParent.Transform, "Player Marker", new Color(0.95f, 0.95f, 1f), cornerRadius: 5f);
             dot.RectTransform.Center(10, 10);
             dot.BorderWidth = 2f;
             dot.BorderColor = new Color(0.1f, 0.2f, 0.6f);

@@ -1,4 +1,5 @@
 using Thornwake.Engine;
+using Thornwake.Game.Room.Chat;
 using Thornwake.Game.Scenes;
 using Thornwake.Network;
 using Thornwake.Toolkit;
@@ -18,14 +19,14 @@ public sealed class PauseManager : Component
     /// <summary>The local avatar's view (set at each spawn).</summary>
     public MouseLook? mouseLook;
     /// <summary>Asks before EXIT quits; without one, EXIT quits at once.</summary>
-    public Thornwake.Game.UI.Common.ConfirmDialog? confirmDialog;
+    public Thornwake.Game.UI.Common.ConfirmDialog? ConfirmDialog;
 
     public const string ExitQuestion = "Quit Thornwake?";
 
     public bool IsPaused => IsAlive(pauseCanvas) && pauseCanvas!.ActiveSelf;
 
     /// <summary>Windows of the room that Escape closes before anything else (crafting, the shop): each answers whether it closed.</summary>
-    public readonly List<Func<bool>> escapeClosers = new();
+    public readonly List<Func<bool>> EscapeClosers = new();
 
     // The panels take clicks: the cursor is free while any of them shows.
     protected override void Awake()
@@ -49,7 +50,7 @@ public sealed class PauseManager : Component
             ShowMap(!(IsAlive(mapCanvas) && mapCanvas!.ActiveSelf));
             return;
         }
-        foreach (var close in escapeClosers)
+        foreach (var close in EscapeClosers)
             if (close()) return;
         // Escape closes the inventory window first.
         if (Inventory.InventoryController.Instance is { IsClosed: false } inventory) inventory.SetState.Try(Inventory.InventoryMode.Closed);
@@ -110,7 +111,7 @@ public sealed class PauseManager : Component
     /// <summary>The pause panel's EXIT: asks "Quit Thornwake?" first.</summary>
     public void AskToExit()
     {
-        if (IsAlive(confirmDialog)) confirmDialog!.Ask(ExitQuestion, "QUIT", Exit);
+        if (IsAlive(ConfirmDialog)) ConfirmDialog!.Ask(ExitQuestion, "QUIT", Exit);
         else Exit();
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Thornwake.Engine;
+using Thornwake.Game.Room.Avatar;
 using Thornwake.Game.World.Interaction;
 using Thornwake.Toolkit;
 

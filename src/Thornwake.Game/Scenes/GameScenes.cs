@@ -1,4 +1,5 @@
 using Thornwake.Engine;
+using Thornwake.Game.Scenes.Map;
 
 namespace Thornwake.Game.Scenes;
 

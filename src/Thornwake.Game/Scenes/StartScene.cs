@@ -139,8 +139,8 @@ public static class StartScene
         menu.settingsUI = settings;
         menu.fbButon = fb;
         menu.vkButon = vk;
-        menu.playLoading = entering;
-        menu.quitUI = quit;
+        menu.PlayLoading = entering;
+        menu.QuitUI = quit;
         bootstrap.menuUI = root;
         root.SetActive(false);
         return menu;

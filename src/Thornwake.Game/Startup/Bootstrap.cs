@@ -26,7 +26,7 @@ public sealed class Bootstrap : Component
     }
 
     public const string KEY_LOGIN_TYPE = "LOGIN_TYPE";
-    public const string KEY_ACCEPTED_AGREEMENT = "ACCEPTED_AGREEMENT";
+    public const string KeyAcceptedAgreement = "ACCEPTED_AGREEMENT";
     public const string TitleDataVersionKey = "version";
     public const int BannedErrorCode = BackendErrorCodes.AccountBanned;
     public const string BannedTitle = "<color=#FF3643>ERROR</color>";
@@ -62,7 +62,7 @@ public sealed class Bootstrap : Component
             return;
         }
         var prefs = Context.Prefs;
-        termsAccepted = prefs.HasKey(KEY_ACCEPTED_AGREEMENT);
+        termsAccepted = prefs.HasKey(KeyAcceptedAgreement);
         if (!termsAccepted)
         {
             Show(privacyTermsPanel, true);
@@ -238,7 +238,7 @@ public sealed class Bootstrap : Component
     void SaveLoginType(LoginType type)
     {
         var prefs = Context.Prefs;
-        prefs.SetInt(KEY_ACCEPTED_AGREEMENT, 1);
+        prefs.SetInt(KeyAcceptedAgreement, 1);
         prefs.SetInt(KEY_LOGIN_TYPE, (int)type);
         prefs.Save();
     }

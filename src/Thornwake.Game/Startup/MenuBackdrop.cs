@@ -10,9 +10,9 @@ namespace Thornwake.Game.Startup;
 public sealed class MenuBackdrop : Component
 {
     /// <summary>How far the camera sways to each side, in degrees.</summary>
-    public float swayDegrees = 6f;
+    public float SwayDegrees = 6f;
     /// <summary>Seconds for one sway there and back.</summary>
-    public float swayPeriod = 40f;
+    public float SwayPeriod = 40f;
 
     float _baseYaw, _pitch;
 
@@ -25,8 +25,8 @@ public sealed class MenuBackdrop : Component
 
     protected override void Update()
     {
-        float phase = swayPeriod > 0 ? (float)(Time.SecondsAsDouble / swayPeriod * Math.PI * 2) : 0;
-        Transform.Rotation = Quat.Euler(_pitch, _baseYaw + MathF.Sin(phase) * swayDegrees, 0);
+        float phase = SwayPeriod > 0 ? (float)(Time.SecondsAsDouble / SwayPeriod * Math.PI * 2) : 0;
+        Transform.Rotation = Quat.Euler(_pitch, _baseYaw + MathF.Sin(phase) * SwayDegrees, 0);
     }
 
     /// <summary>Builds the backdrop into the active scene and sets its sky and light.</summary>

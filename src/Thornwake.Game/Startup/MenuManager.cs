@@ -10,7 +10,7 @@ namespace Thornwake.Game.Startup;
 /// The main menu's buttons: solo play, the online lobby, the settings panel, the community
 /// pages and quitting. Escape (the device's back key) closes the topmost panel first (the
 /// settings, a popup: <see cref="CloseOnEscape"/>); at the bare menu it asks before quitting
-/// (<see cref="quitUI"/>, whose Escape cancels).
+/// (<see cref="QuitUI"/>, whose Escape cancels).
 /// </summary>
 public sealed class MenuManager : Component
 {
@@ -31,9 +31,9 @@ public sealed class MenuManager : Component
     /// <summary>The second community button, shown instead for some languages.</summary>
     public GameObject? vkButon;
     /// <summary>Shown while solo play waits for the map.</summary>
-    public GameObject? playLoading;
+    public GameObject? PlayLoading;
     /// <summary>The "Quit Thornwake?" question Escape asks at the bare menu; without one, Escape quits at once.</summary>
-    public GameObject? quitUI;
+    public GameObject? QuitUI;
 
     public const string QuitQuestion = "Quit Thornwake?";
 
@@ -58,7 +58,7 @@ public sealed class MenuManager : Component
     {
         Show(mainUI, false);
         if (_play is { IsRunning: true }) return;
-        Show(playLoading, true);
+        Show(PlayLoading, true);
         _play = StartRoutine(C_Play());
     }
 
@@ -83,7 +83,7 @@ public sealed class MenuManager : Component
         if (net.InRoom) yield break;
         Log.LogWarning("Solo play could not open its room ({State}); back to the menu", net.State);
         if (net.IsSolo) net.Disconnect();
-        Show(playLoading, false);
+        Show(PlayLoading, false);
         Show(mainUI, true);
     }
 
@@ -101,7 +101,7 @@ public sealed class MenuManager : Component
     }
 
     /// <summary>Opens the settings window over the menu.</summary>
-    public void Settings() => UI.SettingsWindow.Open();
+    public void Settings() => UI.Settings.SettingsWindow.Open();
 
     public void Menu() => Show(settingsUI, false);
 
@@ -120,12 +120,12 @@ public sealed class MenuManager : Component
     /// <summary>Asks "Quit Thornwake?" (or quits, when the menu has no such question).</summary>
     public void AskToQuit()
     {
-        if (quitUI is null || !IsAlive(quitUI)) Exit();
-        else quitUI.SetActive(true);
+        if (QuitUI is null || !IsAlive(QuitUI)) Exit();
+        else QuitUI.SetActive(true);
     }
 
     /// <summary>The question's cancel: back to the menu.</summary>
-    public void CancelQuit() => Show(quitUI, false);
+    public void CancelQuit() => Show(QuitUI, false);
 
     protected override void Update()
     {
@@ -133,8 +133,8 @@ public sealed class MenuManager : Component
         // asks only while it shows itself (not while solo play loads).
         if (!Input.GetKeyDown(Key.Escape) || EventSystem.Current is { KeyboardUsedThisFrame: true }) return;
         if (mainUI is not null && IsAlive(mainUI) && !mainUI.ActiveSelf) return;
-        if (quitUI is not null && IsAlive(quitUI) && quitUI.ActiveSelf) return;
-        if (UI.SettingsWindow.Existing is { IsOpen: true }) return;
+        if (QuitUI is not null && IsAlive(QuitUI) && QuitUI.ActiveSelf) return;
+        if (UI.Settings.SettingsWindow.Existing is { IsOpen: true }) return;
         AskToQuit();
     }
 

@@ -56,7 +56,7 @@ public sealed class MessageManager : SingletonComponent<MessageManager>
         copy.Transform.SetParent(messageRect.Transform, false);
         copy.Transform.SetAsLastSibling();
         // A popup is answered with the mouse: the cursor is free while it shows.
-        Thornwake.Toolkit.FreeCursorWhileActive.AddTo(copy);
+        Thornwake.Toolkit.Input.FreeCursorWhileActive.AddTo(copy);
         var popup = copy.GetComponent<MessageTemplate>();
         if (popup is null)
         {

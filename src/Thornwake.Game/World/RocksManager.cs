@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Thornwake.Engine;
+using Thornwake.Game.World.Trees;
 using Thornwake.Network;
 using Thornwake.Toolkit;
 

@@ -1,6 +1,6 @@
 using Thornwake.Engine;
 
-namespace Thornwake.Network;
+namespace Thornwake.Network.Client;
 
 // Callback interfaces: a component (or any object) implements the ones it needs and registers
 // with NetClient.AddCallbackTarget, or derives from NetworkCallbacksBehaviour, which registers

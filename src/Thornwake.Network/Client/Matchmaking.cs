@@ -1,4 +1,4 @@
-namespace Thornwake.Network;
+namespace Thornwake.Network.Client;
 
 /// <summary>Kinds of custom authentication the relay understands.</summary>
 public enum AuthType : byte

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Thornwake.Engine;
 
-namespace Thornwake.Network;
+namespace Thornwake.Network.Client;
 
 /// <summary>
 /// Class-wide access to the network client of the client context whose code is running

@@ -4,7 +4,7 @@ using Thornwake.Engine;
 using Thornwake.Network.Transport;
 using Thornwake.Network.Wire;
 
-namespace Thornwake.Network;
+namespace Thornwake.Network.Client;
 
 // Networked objects, remote calls, events, state streams and networked scene loads.
 public sealed partial class NetClient

@@ -3,7 +3,7 @@ using Thornwake.Engine;
 using Thornwake.Network.Transport;
 using Thornwake.Network.Wire;
 
-namespace Thornwake.Network;
+namespace Thornwake.Network.Client;
 
 /// <summary>
 /// One client's connection to the relay and its view of lobbies, rooms, players and

@@ -1,6 +1,6 @@
 using Thornwake.Network.Transport;
 
-namespace Thornwake.Network;
+namespace Thornwake.Network.Client;
 
 /// <summary>The network layer's own settings: where the relay is and how to reach it.</summary>
 public sealed class NetSettings

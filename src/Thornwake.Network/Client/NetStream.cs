@@ -1,7 +1,7 @@
 using System.Numerics;
 using Thornwake.Network.Wire;
 
-namespace Thornwake.Network;
+namespace Thornwake.Network.Client;
 
 /// <summary>
 /// One state-stream exchange of a view: the owner writes values in order, every other client

@@ -1,7 +1,7 @@
 using Thornwake.Engine;
 using Thornwake.Network.Wire;
 
-namespace Thornwake.Network;
+namespace Thornwake.Network.Client;
 
 /// <summary>How a view's state stream travels.</summary>
 public enum StreamMode : byte

@@ -1,7 +1,7 @@
 using Thornwake.Network.Transport;
 using Thornwake.Network.Wire;
 
-namespace Thornwake.Network;
+namespace Thornwake.Network.Client;
 
 /// <summary>
 /// The datagrams a client fills during a frame, one reliable and one unreliable; a message

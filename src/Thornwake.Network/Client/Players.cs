@@ -1,6 +1,6 @@
 using Thornwake.Network.Wire;
 
-namespace Thornwake.Network;
+namespace Thornwake.Network.Client;
 
 /// <summary>A player in the local client's room (or the local player outside rooms).</summary>
 public sealed class NetPlayer

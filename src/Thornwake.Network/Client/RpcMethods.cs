@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
 
-namespace Thornwake.Network;
+namespace Thornwake.Network.Client;
 
 /// <summary>
 /// The remote-call handlers of a component type, found once per type: its methods marked

@@ -1,7 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Thornwake.Network.Transport;
 
-namespace Thornwake.Network;
+namespace Thornwake.Network.Client;
 
 /// <summary>
 /// A relay of one player's own, running inside the client's process: solo play connects to it

@@ -57,7 +57,7 @@ public sealed partial class BackendServer : IAsyncDisposable
 
     public string TitleId => _options.TitleId;
 
-    /// <summary>The relay token signing secret, for a relay in the same process (<see cref="NetworkToken.Verify"/>).</summary>
+    /// <summary>The relay token signing secret, for a relay in the same process (<see cref="NetworkToken"/>.Verify).</summary>
     public ReadOnlyMemory<byte> TokenSecret => _tokenSecret;
 
     /// <summary>The database, for host operations beyond those below.</summary>

@@ -423,11 +423,11 @@ public sealed partial class RelayServer
         if (set.SetEquals(_banned)) return;
         _banned = set;
         if (set.Count == 0) return;
-        List<Peer>? out_ = null;
+        List<Peer>? bannedPeers = null;
         foreach (var p in _peers.Values)
-            if (p.State == PeerState.Ready && set.Contains(p.UserId)) (out_ ??= new()).Add(p);
-        if (out_ is null) return;
-        foreach (var p in out_)
+            if (p.State == PeerState.Ready && set.Contains(p.UserId)) (bannedPeers ??= new()).Add(p);
+        if (bannedPeers is null) return;
+        foreach (var p in bannedPeers)
         {
             Refusals.Add(RefusalCause.Banned);
             _log.LogInformation("Connection {Connection} ({User}) closed: the account is banned", p.Id, p.UserId);

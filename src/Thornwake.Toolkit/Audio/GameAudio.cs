@@ -1,7 +1,7 @@
 using System.Numerics;
 using Thornwake.Engine;
 
-namespace Thornwake.Toolkit;
+namespace Thornwake.Toolkit.Audio;
 
 /// <summary>
 /// Plays single clips without a source of the caller's own: interface sounds through one

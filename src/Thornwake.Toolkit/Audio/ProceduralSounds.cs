@@ -1,6 +1,6 @@
 using Thornwake.Engine;
 
-namespace Thornwake.Toolkit;
+namespace Thornwake.Toolkit.Audio;
 
 /// <summary>Names of the clips <see cref="ProceduralSounds"/> makes.</summary>
 public static class SoundNames

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Thornwake.Engine;
 
-namespace Thornwake.Toolkit;
+namespace Thornwake.Toolkit.Audio;
 
 /// <summary>How a sound player picks the next clip of its set.</summary>
 public enum SelectionMethod

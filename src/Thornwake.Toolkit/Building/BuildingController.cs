@@ -1,7 +1,7 @@
 using System.Numerics;
 using Thornwake.Engine;
 
-namespace Thornwake.Toolkit;
+namespace Thornwake.Toolkit.Building;
 
 /// <summary>
 /// Places building pieces. While the player has chosen a piece (<see cref="PlayerEventHandler.CanShowObjectPreview"/>

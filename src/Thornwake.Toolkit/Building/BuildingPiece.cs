@@ -1,7 +1,7 @@
 using System.Numerics;
 using Thornwake.Engine;
 
-namespace Thornwake.Toolkit;
+namespace Thornwake.Toolkit.Building;
 
 /// <summary>How a piece fits to the pieces around it when the preview snaps.</summary>
 public enum PieceSocket

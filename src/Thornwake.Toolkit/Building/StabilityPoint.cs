@@ -1,7 +1,7 @@
 using System.Numerics;
 using Thornwake.Engine;
 
-namespace Thornwake.Toolkit;
+namespace Thornwake.Toolkit.Building;
 
 /// <summary>
 /// One probe of whether a building piece rests on something: a short ray from a point of the

@@ -1,6 +1,6 @@
 using Thornwake.Engine;
 
-namespace Thornwake.Toolkit;
+namespace Thornwake.Toolkit.Containers;
 
 /// <summary>
 /// The slot containers of one client's interface, in the order they were registered, with

@@ -1,4 +1,4 @@
-namespace Thornwake.Toolkit;
+namespace Thornwake.Toolkit.Containers;
 
 /// <summary>
 /// The contents of one slot: at most one <see cref="ItemStack"/>. While it holds a stack it

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Thornwake.Toolkit;
+namespace Thornwake.Toolkit.Containers;
 
 /// <summary>How an item is described to the player: its shown name, description and one line per property.</summary>
 public sealed record ItemDescription(string Name, string Description, IReadOnlyList<string> PropertyLines)

@@ -1,4 +1,4 @@
-namespace Thornwake.Toolkit;
+namespace Thornwake.Toolkit.Containers;
 
 /// <summary>What an on-screen slot shows: nothing, or an item's icon with its count and wear.</summary>
 public readonly record struct SlotVisual(

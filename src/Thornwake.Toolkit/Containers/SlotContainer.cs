@@ -1,6 +1,6 @@
 using Thornwake.Engine;
 
-namespace Thornwake.Toolkit;
+namespace Thornwake.Toolkit.Containers;
 
 /// <summary>
 /// A named group of on-screen slots (the inventory, the hotbar, an equipment place, a

@@ -1,6 +1,6 @@
 using Thornwake.Engine;
 
-namespace Thornwake.Toolkit;
+namespace Thornwake.Toolkit.Containers;
 
 /// <summary>What one drop did.</summary>
 public enum DragOutcome

@@ -1,4 +1,4 @@
-namespace Thornwake.Toolkit;
+namespace Thornwake.Toolkit.Containers;
 
 /// <summary>A world object whose items every player shares, kept in holders whose indices are its slot numbers.</summary>
 public interface IItemStation

@@ -1,6 +1,6 @@
 using Thornwake.Engine;
 
-namespace Thornwake.Toolkit;
+namespace Thornwake.Toolkit.Controller;
 
 /// <summary>The first-person camera root of a player body: the child named "CameraRoot", made when missing.</summary>
 public static class CameraRoot

@@ -2,7 +2,7 @@ using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Thornwake.Engine;
 
-namespace Thornwake.Toolkit;
+namespace Thornwake.Toolkit.Controller;
 
 /// <summary>
 /// Moves the player's upright capsule (the engine's <see cref="CharacterController"/> on this

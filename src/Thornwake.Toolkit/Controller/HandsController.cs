@@ -1,6 +1,6 @@
 using Thornwake.Engine;
 
-namespace Thornwake.Toolkit;
+namespace Thornwake.Toolkit.Controller;
 
 /// <summary>
 /// The player's hands. It is the tryer of the player's

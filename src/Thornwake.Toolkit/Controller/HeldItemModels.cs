@@ -1,7 +1,7 @@
 using System.Numerics;
 using Thornwake.Engine;
 
-namespace Thornwake.Toolkit;
+namespace Thornwake.Toolkit.Controller;
 
 /// <summary>
 /// Simple stand-in models of items held in first person, made of the engine's built-in

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Thornwake.Engine;
 
-namespace Thornwake.Toolkit;
+namespace Thornwake.Toolkit.Controller;
 
 /// <summary>
 /// First-person look with two angles: the yaw turns the body (this object) about the vertical

@@ -1,7 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Thornwake.Engine;
 
-namespace Thornwake.Toolkit;
+namespace Thornwake.Toolkit.Core;
 
 /// <summary>
 /// Base of a component of which a scene has one (the inventory controller, the time of day,

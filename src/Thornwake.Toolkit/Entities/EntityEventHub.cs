@@ -1,7 +1,7 @@
 using System.Numerics;
 using Thornwake.Engine;
 
-namespace Thornwake.Toolkit;
+namespace Thornwake.Toolkit.Entities;
 
 /// <summary>
 /// The members every living entity (player, creature, building piece) has: its health and

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Thornwake.Engine;
 
-namespace Thornwake.Toolkit;
+namespace Thornwake.Toolkit.Entities;
 
 /// <summary>
 /// One change of an entity's health, passed through its change-health attempt.

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Thornwake.Engine;
 
-namespace Thornwake.Toolkit;
+namespace Thornwake.Toolkit.Entities;
 
 /// <summary>
 /// The player's hub of observed values, attempts, activities and signals. Components of the

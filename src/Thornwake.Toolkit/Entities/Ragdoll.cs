@@ -1,7 +1,7 @@
 using System.Numerics;
 using Thornwake.Engine;
 
-namespace Thornwake.Toolkit;
+namespace Thornwake.Toolkit.Entities;
 
 /// <summary>
 /// A limp fall for a body drawn from simple shapes: while enabled, the body object topples

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Thornwake.Engine;
 
-namespace Thornwake.Toolkit;
+namespace Thornwake.Toolkit.Entities;
 
 /// <summary>
 /// One hit of a look or aim ray: where it hit, the collider and object it hit, and that

@@ -1,6 +1,6 @@
 using Thornwake.Engine;
 
-namespace Thornwake.Toolkit;
+namespace Thornwake.Toolkit.Entities;
 
 /// <summary>A building piece the player can choose and place. Any component of a piece can stand for it.</summary>
 public interface IBuildable

@@ -1,6 +1,6 @@
 using Thornwake.Engine;
 
-namespace Thornwake.Toolkit;
+namespace Thornwake.Toolkit.Input;
 
 /// <summary>
 /// Whether the client's mouse cursor is captured (hidden and held in the window, the mouse

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Thornwake.Engine;
 
-namespace Thornwake.Toolkit;
+namespace Thornwake.Toolkit.Input;
 
 /// <summary>
 /// Keyboard and mouse play: each frame, right after the input is read, it turns the keys,

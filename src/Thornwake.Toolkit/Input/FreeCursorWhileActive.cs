@@ -1,6 +1,6 @@
 using Thornwake.Engine;
 
-namespace Thornwake.Toolkit;
+namespace Thornwake.Toolkit.Input;
 
 /// <summary>
 /// Frees the mouse cursor while its object is active (a window, a panel, a popup, the chat

@@ -1,7 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Thornwake.Engine;
 
-namespace Thornwake.Toolkit;
+namespace Thornwake.Toolkit.Input;
 
 /// <summary>What a key of the desktop controls does.</summary>
 public enum ControlAction

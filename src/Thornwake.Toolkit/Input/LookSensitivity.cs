@@ -1,6 +1,6 @@
 using Thornwake.Engine;
 
-namespace Thornwake.Toolkit;
+namespace Thornwake.Toolkit.Input;
 
 /// <summary>The stored look sensitivity: a multiplier of the look input, kept in the preference store.</summary>
 public static class LookSensitivity

@@ -1,4 +1,4 @@
-namespace Thornwake.Toolkit;
+namespace Thornwake.Toolkit.Items;
 
 /// <summary>
 /// Names of the procedural item icons the interface draws. A name is a shape, optionally

@@ -1,4 +1,4 @@
-namespace Thornwake.Toolkit;
+namespace Thornwake.Toolkit.Items;
 
 /// <summary>One category of the catalog with its items in order.</summary>
 public sealed class ItemCategory

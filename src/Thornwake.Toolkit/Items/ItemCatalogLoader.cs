@@ -2,7 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Microsoft.Extensions.Logging;
 
-namespace Thornwake.Toolkit;
+namespace Thornwake.Toolkit.Items;
 
 /// <summary>The outcome of reading a catalog: the catalog, or the reasons it was refused.</summary>
 public sealed record ItemCatalogLoadResult(ItemCatalog? Catalog, IReadOnlyList<string> Errors)

@@ -1,4 +1,4 @@
-namespace Thornwake.Toolkit;
+namespace Thornwake.Toolkit.Items;
 
 /// <summary>One ingredient of a recipe: an item (by name, with its id once the catalog is built) and the units one craft needs.</summary>
 public sealed record RecipeIngredient(string ItemName, int Amount)

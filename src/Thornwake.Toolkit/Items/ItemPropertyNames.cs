@@ -1,4 +1,4 @@
-namespace Thornwake.Toolkit;
+namespace Thornwake.Toolkit.Items;
 
 /// <summary>Names of the item properties the toolkit and the game read, and the kind each must have.</summary>
 public static class ItemPropertyNames

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Thornwake.Toolkit;
+namespace Thornwake.Toolkit.Items;
 
 public enum ItemPropertyType
 {

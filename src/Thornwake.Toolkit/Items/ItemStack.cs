@@ -1,4 +1,4 @@
-namespace Thornwake.Toolkit;
+namespace Thornwake.Toolkit.Items;
 
 /// <summary>
 /// Some units of one item with their own property values. The constructor clamps the

@@ -1,6 +1,6 @@
 using Thornwake.Engine;
 
-namespace Thornwake.Toolkit;
+namespace Thornwake.Toolkit.Messages;
 
 /// <summary>One line of the message feed. <see cref="Text"/> may hold rich-text colour tags.</summary>
 public sealed class FeedLine

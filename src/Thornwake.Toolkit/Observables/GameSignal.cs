@@ -1,4 +1,4 @@
-namespace Thornwake.Toolkit;
+namespace Thornwake.Toolkit.Observables;
 
 /// <summary>A signal without arguments: <see cref="Send"/> calls every listener in the order they were added.</summary>
 public sealed class GameSignal

@@ -1,4 +1,4 @@
-namespace Thornwake.Toolkit;
+namespace Thornwake.Toolkit.Observables;
 
 /// <summary>
 /// Ordered listeners that may add or remove listeners while they are being called: a call

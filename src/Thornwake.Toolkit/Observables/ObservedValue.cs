@@ -1,4 +1,4 @@
-namespace Thornwake.Toolkit;
+namespace Thornwake.Toolkit.Observables;
 
 /// <summary>
 /// A value whose listeners are told when it changes. An ordinary set notifies only when the

@@ -1,4 +1,4 @@
-namespace Thornwake.Toolkit;
+namespace Thornwake.Toolkit.Observables;
 
 /// <summary>
 /// Something the player does over time (running, crouching, sleeping, a menu being open).

@@ -1,7 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Thornwake.Engine;
 
-namespace Thornwake.Toolkit;
+namespace Thornwake.Toolkit.Observables;
 
 /// <summary>The one-tryer rule shared by the attempts.</summary>
 static class Tryers

@@ -1,6 +1,6 @@
 using Thornwake.Engine;
 
-namespace Thornwake.Toolkit;
+namespace Thornwake.Toolkit.Stations;
 
 /// <summary>
 /// The light of a fire: switched on while the fire burns and off when it goes out. The light

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Thornwake.Engine;
 
-namespace Thornwake.Toolkit;
+namespace Thornwake.Toolkit.Surfaces;
 
 /// <summary>Kinds of sound a surface plays.</summary>
 public enum SoundType

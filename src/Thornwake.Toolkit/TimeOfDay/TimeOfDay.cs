@@ -1,7 +1,7 @@
 using System.Numerics;
 using Thornwake.Engine;
 
-namespace Thornwake.Toolkit;
+namespace Thornwake.Toolkit.TimeOfDay;
 
 /// <summary>Whether the sun is up.</summary>
 public enum TimeOfDayState

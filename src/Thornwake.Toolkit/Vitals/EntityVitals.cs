@@ -1,7 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Thornwake.Engine;
 
-namespace Thornwake.Toolkit;
+namespace Thornwake.Toolkit.Vitals;
 
 /// <summary>
 /// Health of an entity (player, creature, building piece). It installs the tryer of the

@@ -1,13 +1,13 @@
 using Microsoft.Extensions.Logging;
 
-namespace Thornwake.Toolkit;
+namespace Thornwake.Toolkit.Vitals;
 
 /// <summary>
 /// The player's stats from what it wears: the player's <see cref="PlayerEventHandler.Defense"/>
 /// is the sum of the integer "Defense" values of the equipped stacks that have one.
 /// Needs a <see cref="PlayerEventHandler"/> on its object or a parent.
 /// </summary>
-public class PlayerStats : Thornwake.Engine.Component
+public class PlayerStats : Thornwake.Engine.Core.Component
 {
     PlayerEventHandler? _player;
 

@@ -1,7 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Thornwake.Engine;
 
-namespace Thornwake.Toolkit;
+namespace Thornwake.Toolkit.Vitals;
 
 /// <summary>
 /// The player's vitals: health (with the defence of the worn pieces taken off every change

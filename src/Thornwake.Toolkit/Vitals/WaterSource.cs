@@ -2,7 +2,7 @@ using System.Numerics;
 using Thornwake.Engine;
 using Thornwake.Toolkit.UI;
 
-namespace Thornwake.Toolkit;
+namespace Thornwake.Toolkit.Vitals;
 
 /// <summary>
 /// Water a player can drink from: put it on the water's object (its trigger is what the look

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Thornwake.Engine;
 
-namespace Thornwake.Toolkit;
+namespace Thornwake.Toolkit.Weapons;
 
 /// <summary>What a first-person weapon found with its swing or shot.</summary>
 public readonly record struct WeaponHit(FirstPersonWeapon? Weapon, Collider Collider, Vector3 Point, Vector3 Normal, Vector3 Direction, float Distance);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Thornwake.Engine;
 
-namespace Thornwake.Toolkit;
+namespace Thornwake.Toolkit.Weapons;
 
 /// <summary>
 /// Something that uses the item in the player's hands when the attack control is pressed.

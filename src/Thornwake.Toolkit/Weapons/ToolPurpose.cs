@@ -1,4 +1,4 @@
-namespace Thornwake.Toolkit;
+namespace Thornwake.Toolkit.Weapons;
 
 /// <summary>What a tool is good for; a mineable object asks for one purpose.</summary>
 public enum ToolPurpose

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Thornwake.Engine;
+using Thornwake.Game.Scenes.Map;
 using Thornwake.Game.Scenes;
 using Thornwake.Game.Tools;
+using Thornwake.Game.World.Content;
 using Thornwake.Game.World;
 
 namespace Thornwake.Commands;
@@ -102,7 +104,7 @@ public sealed class ToolCommand : ICommand
                 int i = root.ChildCount;
                 var piece = new GameObject(name, root);
                 piece.Transform.Position = new Vector3(i * 0.5f, 1f / 3f, -i);
-                piece.AddComponent<Toolkit.BuildingPiece>(b => b.m_PieceName = PlacementTemplates.Names[i % PlacementTemplates.Names.Count]);
+                piece.AddComponent<Toolkit.Building.BuildingPiece>(b => b.m_PieceName = PlacementTemplates.Names[i % PlacementTemplates.Names.Count]);
             }
             save.SaveObjectPlacing();
             Console.Out.WriteLine($"saved {n}");

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Thornwake.Engine;
 using Thornwake.Game.Room;
+using Thornwake.Game.Scenes.Map;
 using Thornwake.Game.Scenes;
+using Thornwake.Game.World.Trees;
 using Thornwake.Game.World;
 using Thornwake.Toolkit;
 

@@ -1,12 +1,15 @@
 using System.Numerics;
 using Thornwake.Engine;
-using Thornwake.Game;
-using Thornwake.Game.Creatures;
+using Thornwake.Game.Content;
 using Thornwake.Game.Creatures.Animals;
+using Thornwake.Game.Creatures;
+using Thornwake.Game.Scenes.Map;
 using Thornwake.Game.Scenes;
+using Thornwake.Game.World.Content;
 using Thornwake.Game.World;
-using Thornwake.Toolkit;
+using Thornwake.Game;
 using Thornwake.Toolkit.Navigation;
+using Thornwake.Toolkit;
 
 namespace Thornwake.Demo;
 

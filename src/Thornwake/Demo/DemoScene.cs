@@ -3,7 +3,7 @@ using Thornwake.Engine;
 using Thornwake.Game.Startup;
 using Thornwake.Rendering;
 using Thornwake.Toolkit;
-using EngineColor = Thornwake.Engine.Color;
+using EngineColor = Thornwake.Engine.Mathematics.Color;
 
 namespace Thornwake.Demo;
 
@@ -51,7 +51,7 @@ public static class DemoScene
         var grid = UIFactory.CreateObject("Grid", back.Transform);
         grid.GetComponent<RectTransform>()!.Stretch(24, 24, 24, 24);
         grid.AddComponent<GridLayoutGroup>(g => { g.CellSize = new Vector2(96, 84); g.Spacing = new Vector2(8, 8); g.Constraint = GridConstraint.FixedColumnCount; g.ConstraintCount = 12; });
-        foreach (var name in UIIcons.All.Concat(Toolkit.IconNames.All))
+        foreach (var name in UIIcons.All.Concat(Toolkit.Items.IconNames.All))
         {
             var cell = UIFactory.CreateObject(name, grid.Transform);
             bool control = name.StartsWith("icon/", StringComparison.Ordinal);
@@ -75,7 +75,7 @@ public static class DemoScene
         MessageManager.Create();
 
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
-        cam.AddComponent<Engine.Camera>(c => { c.FieldOfView = 55f; c.FarClip = 600f; });
+        cam.AddComponent<Engine.Rendering.Camera>(c => { c.FieldOfView = 55f; c.FarClip = 600f; });
         // The fire and the walkers sit in the lower part of the picture, below the popups.
         var eye = new Vector3(-3.4f, terrain.HeightAtWorld(-3.4f, -9.5f) + 2.6f, -9.5f);
         cam.Transform.Position = eye;
@@ -98,7 +98,7 @@ public static class DemoScene
                 new EngineColor(0.25f, 0.24f, 0.22f + 0.05f * (i % 3)), hop: i % 3 == 0 ? 3f + i * 0.4f : 0f);
         }
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
-        cam.AddComponent<Engine.Camera>(c => { c.FieldOfView = 60f; c.FarClip = 600f; });
+        cam.AddComponent<Engine.Rendering.Camera>(c => { c.FieldOfView = 60f; c.FarClip = 600f; });
         cam.AddComponent<OrbitCamera>(o => { o.Target = fire; o.Distance = 22f; o.Height = 7f; o.DegreesPerSecond = 6f; o.LookHeight = 2f; });
     }
 

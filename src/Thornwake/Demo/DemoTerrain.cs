@@ -75,8 +75,8 @@ public sealed class DemoTerrain : Component
                 WidthScale = scale * (0.9f + (float)rng.NextDouble() * 0.2f),
                 HeightScale = scale,
                 Rotation = (float)rng.NextDouble() * MathF.Tau,
-                Color = new Engine.Color(g * (0.95f + (float)rng.NextDouble() * 0.1f), g, g * (0.9f + (float)rng.NextDouble() * 0.15f)),
-                LightmapColor = Engine.Color.White,
+                Color = new Engine.Mathematics.Color(g * (0.95f + (float)rng.NextDouble() * 0.1f), g, g * (0.9f + (float)rng.NextDouble() * 0.15f)),
+                LightmapColor = Engine.Mathematics.Color.White,
             });
         }
         _data.TreeInstances = trees.ToArray();

@@ -1,8 +1,11 @@
 using System.Numerics;
 using Thornwake.Engine;
 using Thornwake.Game;
+using Thornwake.Game.Content;
 using Thornwake.Game.Scenes;
+using Thornwake.Game.Scenes.Map;
 using Thornwake.Game.World;
+using Thornwake.Game.World.Content;
 using Thornwake.Toolkit;
 using Thornwake.Toolkit.UI;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using EngineColor = Thornwake.Engine.Color;
+using EngineColor = Thornwake.Engine.Mathematics.Color;
 
 namespace Thornwake.Rendering;
 

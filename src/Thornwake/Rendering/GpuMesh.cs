@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
-using EngineMesh = Thornwake.Engine.Mesh;
+using Mesh = Raylib_cs.Mesh;
+using EngineMesh = Thornwake.Engine.Rendering.Mesh;
 
 namespace Thornwake.Rendering;
 
@@ -79,7 +80,7 @@ public sealed class GpuMesh : IDisposable
                 Vertices = (Vector3[])verts.Clone(),
                 Normals = Enumerable.Range(0, verts.Length).Select(i => i < source.Normals.Length ? source.Normals[i] : Vector3.UnitY).ToArray(),
                 UVs = Enumerable.Range(0, verts.Length).Select(i => source.UVs is { } u && i < u.Length ? u[i] : Vector2.Zero).ToArray(),
-                Colors = Enumerable.Range(0, verts.Length).Select(i => source.Colors is { } c && i < c.Length ? c[i] : Thornwake.Engine.Color.White).ToArray(),
+                Colors = Enumerable.Range(0, verts.Length).Select(i => source.Colors is { } c && i < c.Length ? c[i] : Thornwake.Engine.Mathematics.Color.White).ToArray(),
                 Indices = (int[])idx.Clone(),
             };
         return new GpuMesh(m, centre, MathF.Sqrt(r), source.Version, small);

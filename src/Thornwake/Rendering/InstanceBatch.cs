@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
-using EngineColor = Thornwake.Engine.Color;
+using Mesh = Raylib_cs.Mesh;
+using EngineColor = Thornwake.Engine.Mathematics.Color;
 
 namespace Thornwake.Rendering;
 
@@ -94,10 +95,10 @@ public sealed unsafe class InstanceBatch : IDisposable
 
     readonly List<BatchKey> _world = new();
 
-    /// <summary>Draws every group with <paramref name="material"/>'s shader, then empties the batch.</summary>
     /// <summary>Draws with face culling off: for height fields, whose back faces never show from above.</summary>
     public bool DoubleSided { get; set; }
 
+    /// <summary>Draws every group with the shader of its surface, then empties the batch.</summary>
     public void Draw(SurfaceShaders shaders, Textures textures)
     {
         if (DoubleSided) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); }
@@ -222,7 +223,7 @@ public sealed unsafe class InstanceBatch : IDisposable
         }
 
         /// <summary>Adds one instance; false when the buffer is full (flush and add again).</summary>
-        public bool Append(Thornwake.Engine.Mesh src, in Matrix4x4 item)
+        public bool Append(Thornwake.Engine.Rendering.Mesh src, in Matrix4x4 item)
         {
             Ensure();
             int nv = src.Vertices.Length, ni = src.Indices.Length;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Thornwake.Engine;
-using EngineColor = Thornwake.Engine.Color;
+using EngineColor = Thornwake.Engine.Mathematics.Color;
 
 namespace Thornwake.Rendering;
 

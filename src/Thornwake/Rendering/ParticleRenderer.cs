@@ -59,12 +59,12 @@ public sealed class ParticleRenderer : IDisposable
                 if (add)
                 {
                     float k = (1 - fog) * c.A;
-                    _additive.Add((p.Position, p.Size, Colors.ToRaylib(new Engine.Color(c.R * k, c.G * k, c.B * k, 1f))));
+                    _additive.Add((p.Position, p.Size, Colors.ToRaylib(new Engine.Mathematics.Color(c.R * k, c.G * k, c.B * k, 1f))));
                 }
                 else
                 {
                     var rgb = Vector3.Lerp(new Vector3(c.R, c.G, c.B), fogCol, fog);
-                    _alpha.Add((dist, p.Position, p.Size, Colors.ToRaylib(new Engine.Color(rgb.X, rgb.Y, rgb.Z, c.A))));
+                    _alpha.Add((dist, p.Position, p.Size, Colors.ToRaylib(new Engine.Mathematics.Color(rgb.X, rgb.Y, rgb.Z, c.A))));
                 }
             }
         }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Thornwake.Engine;
-using EngineColor = Thornwake.Engine.Color;
+using EngineColor = Thornwake.Engine.Mathematics.Color;
 
 namespace Thornwake.Rendering;
 

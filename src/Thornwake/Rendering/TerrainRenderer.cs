@@ -1,6 +1,6 @@
 using System.Numerics;
 using Thornwake.Engine;
-using EngineColor = Thornwake.Engine.Color;
+using EngineColor = Thornwake.Engine.Mathematics.Color;
 
 namespace Thornwake.Rendering;
 
@@ -233,7 +233,7 @@ public sealed class TerrainRenderer : IDisposable
     /// One chunk's ground sampled every <paramref name="step"/> grid points, with a skirt hanging
     /// from its edges so no gap shows where it meets a neighbour drawn at another resolution.
     /// </summary>
-    static Mesh ChunkMesh(ITerrainSurface s, Func<int, int, float> H, float[] shade, int cx, int cz, int nx, int nz, int step, float dx, float dz, float minH, float span)
+    static Mesh ChunkMesh(ITerrainSurface s, Func<int, int, float> heightAt, float[] shade, int cx, int cz, int nx, int nz, int step, float dx, float dz, float minH, float span)
     {
         var cols = new List<int>(); for (int i = 0; i < nx; i += step) cols.Add(i); cols.Add(nx);
         var rows = new List<int>(); for (int j = 0; j < nz; j += step) rows.Add(j); rows.Add(nz);
@@ -242,12 +242,12 @@ public sealed class TerrainRenderer : IDisposable
         var idx = new List<int>();
         int Add(int gx, int gz, float drop)
         {
-            var p = s.Origin + new Vector3(gx * dx, H(gx, gz) - drop, gz * dz);
-            var n = new Vector3((H(gx - step, gz) - H(gx + step, gz)) / (2 * dx * step), 1f, (H(gx, gz - step) - H(gx, gz + step)) / (2 * dz * step)).Normalized();
+            var p = s.Origin + new Vector3(gx * dx, heightAt(gx, gz) - drop, gz * dz);
+            var n = new Vector3((heightAt(gx - step, gz) - heightAt(gx + step, gz)) / (2 * dx * step), 1f, (heightAt(gx, gz - step) - heightAt(gx, gz + step)) / (2 * dz * step)).Normalized();
             verts.Add(p); normals.Add(n); uvs.Add(new Vector2(p.X, p.Z) * 0.3f);
             int res = s.Resolution;
             float k = 1f - shade[Math.Clamp(gz, 0, res - 1) * res + Math.Clamp(gx, 0, res - 1)];
-            colors.Add(Colors.Scale(GroundColor((H(gx, gz) - minH) / span, n.Y, p), k));
+            colors.Add(Colors.Scale(GroundColor((heightAt(gx, gz) - minH) / span, n.Y, p), k));
             return verts.Count - 1;
         }
         for (int j = 0; j < hgt; j++) for (int i = 0; i < w; i++) Add(cx + cols[i], cz + rows[j], 0);

@@ -7,7 +7,7 @@ namespace Thornwake.Rendering;
 public enum TreeKind { Pine, Oak, Birch, Bush }
 
 /// <summary>One placed tree: prototype index, world position of the trunk's foot, size and turn.</summary>
-public readonly record struct TreePlacement(int Prototype, Vector3 Position, float WidthScale, float HeightScale, float YawDegrees, Engine.Color Tint);
+public readonly record struct TreePlacement(int Prototype, Vector3 Position, float WidthScale, float HeightScale, float YawDegrees, Engine.Mathematics.Color Tint);
 
 /// <summary>
 /// What the renderer needs of a terrain: a square grid of heights over a rectangle of the
@@ -82,7 +82,7 @@ public sealed class EngineTerrainSurface : ITerrainSurface, IDisposable
         var list = new List<TreePlacement>(data.TreeInstanceCount);
         foreach (var t in data.TreeInstances)
         {
-            var tint = t.Color == default ? Engine.Color.White : t.Color;
+            var tint = t.Color == default ? Engine.Mathematics.Color.White : t.Color;
             list.Add(new TreePlacement(t.PrototypeIndex, data.TreeWorldPosition(t, origin),
                 t.WidthScale > 0 ? t.WidthScale : 1f, t.HeightScale > 0 ? t.HeightScale : 1f, t.Rotation * (180f / MathF.PI), tint));
         }

@@ -2,9 +2,10 @@ using System.Collections;
 using System.Numerics;
 using Thornwake.Engine;
 using Thornwake.Game.Inventory;
-using Thornwake.Game.World;
 using Thornwake.Game.World.Building;
+using Thornwake.Game.World.Content;
 using Thornwake.Game.World.Doors;
+using Thornwake.Game.World;
 using Thornwake.Toolkit;
 using static Thornwake.Scenarios.BotScript;
 

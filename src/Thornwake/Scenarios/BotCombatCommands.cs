@@ -3,6 +3,7 @@ using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Thornwake.Engine;
 using Thornwake.Game.Combat;
+using Thornwake.Game.World.Trees;
 using Thornwake.Game.World;
 using Thornwake.Toolkit;
 using static Thornwake.Scenarios.BotScript;

@@ -7,6 +7,8 @@ using Thornwake.Game.Inventory;
 using Thornwake.Game.Lobby;
 using Thornwake.Game.Persistence;
 using Thornwake.Game.Room;
+using Thornwake.Game.Room.Chat;
+using Thornwake.Game.Room.Roster;
 using Thornwake.Game.Scenes;
 using Thornwake.Game.Startup;
 using Thornwake.Network;
@@ -367,7 +369,7 @@ public static class BotCommands
     static IEnumerator Move(BotGame g, float x, float z)
     {
         var avatar = g.Avatar;
-        var controller = avatar.GetComponent<Toolkit.FirstPersonController>() ?? throw new ScenarioException("the avatar has no controller");
+        var controller = avatar.GetComponent<Toolkit.Controller.FirstPersonController>() ?? throw new ScenarioException("the avatar has no controller");
         float ground = BotGame.SurfaceHeight(x, z, avatar);
         controller.Teleport(new Vector3(x, ground + 0.5f, z));
         // A few physics steps to land before "standing" counts.
@@ -463,7 +465,7 @@ public static class BotCommands
     {
         var inventory = g.Inventory;
         var def = inventory.Database?.FindByName(item) ?? throw new ScenarioException($"the catalog has no item '{item}'");
-        var stack = new Toolkit.ItemStack(def, 1);
+        var stack = new Toolkit.Items.ItemStack(def, 1);
         foreach (string place in inventory.m_EquipmentList)
         {
             if (inventory.FindCollection(place) is not { } container || !container.CanAccept(stack)) continue;

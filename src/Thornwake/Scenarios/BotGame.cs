@@ -4,6 +4,7 @@ using Microsoft.Extensions.Logging;
 using Thornwake.Engine;
 using Thornwake.Game.Inventory;
 using Thornwake.Game.Room;
+using Thornwake.Game.Room.Chat;
 using Thornwake.Game.Startup;
 using Thornwake.Network;
 using Thornwake.Toolkit;
@@ -49,7 +50,7 @@ public sealed class BotGame
 
     /// <summary>The controller of the map when the local player has spawned on it, else null.</summary>
     public GameController? Controller
-        => SceneIndex == Game.Scenes.MapScene.Index && Find<GameController>() is { Player: not null } c ? c : null;
+        => SceneIndex == Game.Scenes.Map.MapScene.Index && Find<GameController>() is { Player: not null } c ? c : null;
 
     /// <summary>The local avatar, or a clear failure.</summary>
     public GameObject Avatar => Controller?.Player ?? throw new ScenarioException("the player is not on the map");

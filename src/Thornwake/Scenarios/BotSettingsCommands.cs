@@ -5,6 +5,7 @@ using Microsoft.Extensions.Logging;
 using Thornwake.Engine;
 using Thornwake.Game.Room;
 using Thornwake.Game.Startup;
+using Thornwake.Game.UI.Settings;
 using Thornwake.Game.UI;
 using Thornwake.Toolkit;
 using static Thornwake.Scenarios.BotScript;
@@ -74,7 +75,7 @@ public static class BotSettingsCommands
 
     static IEnumerator Slide(BotGame g, string which, float value)
     {
-        var m = Window.manager ?? throw new ScenarioException("the settings window has no sliders");
+        var m = Window.Manager ?? throw new ScenarioException("the settings window has no sliders");
         var slider = which switch
         {
             "sensitivity" => m.sensSlider,
@@ -92,7 +93,7 @@ public static class BotSettingsCommands
         var w = Window;
         w.BeginCapture(action);
         if (!w.Capture(key)) throw new ScenarioException("the settings window did not take the key");
-        if (KeyBindings.Load(g.Ctx.Prefs)[action] != key) throw new ScenarioException($"{key} was not bound to {action}: {w.keysStatus?.Value}");
+        if (KeyBindings.Load(g.Ctx.Prefs)[action] != key) throw new ScenarioException($"{key} was not bound to {action}: {w.KeysStatus?.Value}");
         g.Log.LogInformation("{Action} is on {Key}", action, key);
         yield break;
     }

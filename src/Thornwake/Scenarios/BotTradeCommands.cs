@@ -1,6 +1,8 @@
 using System.Collections;
 using Thornwake.Engine;
 using Thornwake.Game.Inventory;
+using Thornwake.Game.Inventory.Crafting;
+using Thornwake.Game.Inventory.Shop;
 using Thornwake.Toolkit;
 using static Thornwake.Scenarios.BotScript;
 
@@ -55,16 +57,16 @@ public static class BotTradeCommands
         panel.Open();
         panel.Select(def);
         panel.ChangeAmount(n - panel.Amount);
-        int before = panel.queue!.Jobs.Count();
+        int before = panel.Queue!.Jobs.Count();
         if (!panel.Craft()) throw new ScenarioException($"crafting {n} {item} was refused: {panel.Message}");
-        yield return new WaitFor($"{item} queued", () => panel.queue.Jobs.Count() > before);
+        yield return new WaitFor($"{item} queued", () => panel.Queue.Jobs.Count() > before);
         panel.Close();
     }
 
     static IEnumerator CancelCraft(BotGame g, string item)
     {
         yield return OnMap(g);
-        var queue = Crafting(g).queue!;
+        var queue = Crafting(g).Queue!;
         var job = queue.Jobs.FirstOrDefault(j => j.m_Result?.Name == item) ?? throw new ScenarioException($"no queued job makes {item}");
         var button = job.Transform.Find("Cancel Button")?.GameObject.GetComponent<Button>();
         if (button is not null) button.Press();
@@ -75,7 +77,7 @@ public static class BotTradeCommands
     static IEnumerator ExpectQueue(BotGame g, int n)
     {
         yield return OnMap(g);
-        var queue = Crafting(g).queue!;
+        var queue = Crafting(g).Queue!;
         yield return new WaitFor($"{n} crafting jobs", () =>
         {
             int count = queue.Jobs.Count();

@@ -3,9 +3,10 @@ using System.Numerics;
 using Thornwake.Engine;
 using Thornwake.Game.Inventory;
 using Thornwake.Game.Room;
-using Thornwake.Game.World;
 using Thornwake.Game.World.Building;
+using Thornwake.Game.World.Content;
 using Thornwake.Game.World.Doors;
+using Thornwake.Game.World;
 using Thornwake.Toolkit;
 
 namespace Thornwake.Scenarios;
@@ -42,7 +43,7 @@ public static class BuildingScenarios
     static IEnumerator Start()
     {
         yield return FrontEndScenarios.Solo();
-        yield return new WaitFor("the room banner gone", () => GameObject.FindObjectOfType<Thornwake.Game.Scenes.RoomBanner>() is not { banner.ActiveSelf: true });
+        yield return new WaitFor("the room banner gone", () => GameObject.FindObjectOfType<Thornwake.Game.Scenes.Map.RoomBanner>() is not { Banner.ActiveSelf: true });
         var bar = InventoryController.Instance!.FindCollection(InventoryController.HotbarCollectionName)!;
         var plan = InventoryController.Instance.Database!.FindByName("Building Plan")!;
         bar.TryAddItemToSlot(1, plan, 1, out _);

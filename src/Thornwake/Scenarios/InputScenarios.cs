@@ -3,6 +3,7 @@ using System.Globalization;
 using Thornwake.Engine;
 using Thornwake.Game.Inventory;
 using Thornwake.Game.Lobby;
+using Thornwake.Game.Room.Chat;
 using Thornwake.Game.Room;
 using Thornwake.Game.Startup;
 using Thornwake.Network;
@@ -64,8 +65,8 @@ public static class InputScenarios
         Say("ready");
         yield return Report(() =>
         [
-            "settings: " + (menu.settingsUI is { ActiveInHierarchy: true } || Game.UI.SettingsWindow.Existing is { IsOpen: true } ? "shown" : "hidden"),
-            "quit question: " + (menu.quitUI is { ActiveInHierarchy: true } ? "shown" : "hidden"),
+            "settings: " + (menu.settingsUI is { ActiveInHierarchy: true } || Game.UI.Settings.SettingsWindow.Existing is { IsOpen: true } ? "shown" : "hidden"),
+            "quit question: " + (menu.QuitUI is { ActiveInHierarchy: true } ? "shown" : "hidden"),
         ]);
     }
 

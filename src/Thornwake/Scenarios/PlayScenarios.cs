@@ -2,6 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Thornwake.Engine;
 using Thornwake.Game.Inventory;
+using Thornwake.Game.Inventory.Crafting;
+using Thornwake.Game.Inventory.Shop;
 using Thornwake.Game.Room;
 using Thornwake.Network;
 using Thornwake.Toolkit;
@@ -40,7 +42,7 @@ public static class PlayScenarios
             panel.Craft();
         }
         panel.Select(catalog.FindByName("Stone Hatchet")!);
-        yield return new WaitFor("the first rope under way", () => panel.queue!.Active?.RemainingTime < 2f);
+        yield return new WaitFor("the first rope under way", () => panel.Queue!.Active?.RemainingTime < 2f);
         yield return new WaitFrames(10);
     }
 
@@ -61,7 +63,7 @@ public static class PlayScenarios
         yield return new WaitFrames(20);
     }
 
-    static IEnumerator BannerGone() { yield return new WaitFor("the room banner gone", () => GameObject.FindObjectOfType<Thornwake.Game.Scenes.RoomBanner>() is not { banner.ActiveSelf: true }); }
+    static IEnumerator BannerGone() { yield return new WaitFor("the room banner gone", () => GameObject.FindObjectOfType<Thornwake.Game.Scenes.Map.RoomBanner>() is not { Banner.ActiveSelf: true }); }
 
     static IEnumerator Prompt()
     {

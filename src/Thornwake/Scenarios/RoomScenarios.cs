@@ -3,7 +3,10 @@ using System.Numerics;
 using Thornwake.Engine;
 using Thornwake.Game.Lobby;
 using Thornwake.Game.Room;
+using Thornwake.Game.Room.Chat;
+using Thornwake.Game.Room.Roster;
 using Thornwake.Game.Scenes;
+using Thornwake.Game.Scenes.Map;
 using Thornwake.Network;
 using Thornwake.Toolkit;
 
@@ -141,7 +144,7 @@ public static class RoomScenarios
                         if (!inventory.AddItemToCollection(item, 1, where, out _)) throw new ScenarioException($"{bot.Nickname} could not wear {item}");
             });
         }
-        yield return new WaitFor("the room banner gone", () => GameObject.FindObjectOfType<RoomBanner>() is not { banner.ActiveSelf: true });
+        yield return new WaitFor("the room banner gone", () => GameObject.FindObjectOfType<RoomBanner>() is not { Banner.ActiveSelf: true });
         // The join notices fade too.
         yield return new WaitFor("the join notices gone", () => ChatManager.Instance is { Lines.Count: 0 });
     }

@@ -139,7 +139,7 @@ public sealed class ScenarioRun : IDisposable
             new ProfileRequest(true, true)), "the player's first login");
         BotPlayer.Check(await backend.UpdateDisplayNameAsync(Scenario.PlayerNickname), "the player's nickname");
         var prefs = Client.Prefs;
-        prefs.SetInt(Bootstrap.KEY_ACCEPTED_AGREEMENT, 1);
+        prefs.SetInt(Bootstrap.KeyAcceptedAgreement, 1);
         prefs.SetInt(Bootstrap.KEY_LOGIN_TYPE, (int)Bootstrap.LoginType.Device);
         prefs.Save();
     }

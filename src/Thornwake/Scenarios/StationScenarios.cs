@@ -36,7 +36,7 @@ public static class StationScenarios
     static IEnumerator Solo()
     {
         yield return FrontEndScenarios.Solo();
-        yield return new WaitFor("the room banner gone", () => GameObject.FindObjectOfType<Thornwake.Game.Scenes.RoomBanner>() is not { banner.ActiveSelf: true });
+        yield return new WaitFor("the room banner gone", () => GameObject.FindObjectOfType<Thornwake.Game.Scenes.Map.RoomBanner>() is not { Banner.ActiveSelf: true });
     }
 
     static IEnumerator Campfire(ScenarioRun run)

@@ -95,7 +95,7 @@ public sealed class GameWindow : IDisposable
         {
             var flags = ConfigFlags.ResizableWindow;
             // The player's stored window, drawing and sound choices.
-            Game.UI.GameSettings.ApplyDeviceOptions(ctx);
+            Game.UI.Settings.GameSettings.ApplyDeviceOptions(ctx);
             if (options.VSync && ctx.Settings.Get(VSyncSetting) && DeviceOptions.Of(ctx).VSync && !options.ReportFrameTimes) flags |= ConfigFlags.VSyncHint;
             if (options.Multisample || ctx.Settings.Get(MultisampleSetting)) flags |= ConfigFlags.Msaa4xHint;
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
@@ -114,7 +114,7 @@ public sealed class GameWindow : IDisposable
             Raylib.SetWindowMinSize(320, 200);
             window = new GameWindow(ctx, options);
             if (ctx.Settings.Get(FullscreenSetting)) DeviceOptions.Of(ctx).Fullscreen = true;
-            if (ctx.Prefs.HasKey(Game.UI.GameSettings.WindowWidthKey)) window._appliedSize = default;
+            if (ctx.Prefs.HasKey(Game.UI.Settings.GameSettings.WindowWidthKey)) window._appliedSize = default;
         }
         catch (Exception e)
         {
@@ -244,7 +244,7 @@ public sealed class GameWindow : IDisposable
         {
             _renderer.Draw(w, h);
             _ui.Draw(UISystem.Of(_ctx).BuildDrawList(), w, h);
-            var cam = Engine.Camera.Main;
+            var cam = Engine.Rendering.Camera.Main;
             var reg = RenderRegistry.Current;
             _sound.Update(reg.AudioSources, cam?.Transform.Position ?? Vector3.Zero, cam?.Transform.Right ?? Vector3.UnitX);
             if (_saveThisFrame) SaveScreenshot(_options.ScreenshotPath!);

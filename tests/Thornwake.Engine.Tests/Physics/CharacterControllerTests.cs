@@ -3,6 +3,8 @@ using static Thornwake.Engine.Tests.Physics.PhysicsKit;
 
 namespace Thornwake.Engine.Tests.Physics;
 
+using Terrain = Thornwake.Engine.Terrain.Terrain;
+
 public class CharacterControllerTests
 {
     const float Frame = 1f / 60f;
@@ -83,7 +85,7 @@ public class CharacterControllerTests
         ctx.Run(() =>
         {
             // Flat for x < 0, then rising at the given slope.
-            terrain = Terrain(new Vector3(-20f, 0f, -20f), 40f, 60f, 161, (x, _) => MathF.Max(0f, x - 20f) * tan);
+            terrain = PhysicsKit.Terrain(new Vector3(-20f, 0f, -20f), 40f, 60f, 161, (x, _) => MathF.Max(0f, x - 20f) * tan);
             p = Player(new Vector3(-3f, Skin, 0f), walk: new Vector3(4f, 0f, 0f));
         });
         Frames(ctx, 120);
@@ -236,7 +238,7 @@ public class CharacterControllerTests
             hitBox.Transform.SetParent(p.Transform);
             var crate = Crate(new Vector3(3f, 0.5f, 0f), Vector3.One, mass: 1000f);
             var ghost = Box(new Vector3(1.5f, 1f, 0f), new Vector3(0.2f, 2f, 4f), name: "ghost");
-            Engine.Physics.IgnoreCollision(p.Controller, ghost.GetComponent<Collider>()!);
+            Engine.Physics.Physics.IgnoreCollision(p.Controller, ghost.GetComponent<Collider>()!);
         });
         Frames(ctx, 90);
         AssertNear(3f - 0.5f - 0.5f - Skin, p.Transform.Position.X, 0.05f);
@@ -250,7 +252,7 @@ public class CharacterControllerTests
         Terrain terrain = null!;
         ctx.Run(() =>
         {
-            terrain = Terrain(new Vector3(-50f, 0f, -50f), 100f, 20f, 129,
+            terrain = PhysicsKit.Terrain(new Vector3(-50f, 0f, -50f), 100f, 20f, 129,
                 (x, z) => 5f + 1.5f * MathF.Sin(x * 0.35f) * MathF.Cos(z * 0.3f) + 0.4f * MathF.Sin(x * 1.3f + z * 0.9f));
             p = Player(new Vector3(-30f, 12f, -30f));
             p.Stick = 6f;
@@ -279,7 +281,7 @@ public class CharacterControllerTests
         ctx.Run(() =>
         {
             var p = Player(new Vector3(0f, 0f, 0f));
-            Assert.True(Engine.Physics.Raycast(new Ray(new Vector3(-5f, 1f, 0f), Vec.Right), out var hit));
+            Assert.True(Engine.Physics.Physics.Raycast(new Ray(new Vector3(-5f, 1f, 0f), Vec.Right), out var hit));
             Assert.Same(p.Controller, hit.Collider);
             AssertNear(4.5f, hit.Distance, 1e-4f);
         });

@@ -3,6 +3,8 @@ using static Thornwake.Engine.Tests.Physics.PhysicsKit;
 
 namespace Thornwake.Engine.Tests.Physics;
 
+using Terrain = Thornwake.Engine.Terrain.Terrain;
+
 /// <summary>
 /// A player-sized capsule (0.35 m radius, 0.04 m skin, 0.4 m step offset, 45° slope limit)
 /// walked at 4 m/s in 1/60 s frames: each frame's move is a small fraction of the radius.
@@ -182,7 +184,7 @@ public class CharacterControllerWalkTests
         ctx.Run(() =>
         {
             if (kind == "terrain")
-                Terrain(new Vector3(-10f, 0f, -20f), 40f, 40f * tan, 161, (x, _) => MathF.Max(0f, x - 10f) * tan); // rises from x = 0
+                PhysicsKit.Terrain(new Vector3(-10f, 0f, -20f), 40f, 40f * tan, 161, (x, _) => MathF.Max(0f, x - 10f) * tan); // rises from x = 0
             else
             {
                 Floor();
@@ -222,7 +224,7 @@ public class CharacterControllerWalkTests
         ctx.Run(() =>
         {
             // One long even slope rising along +x.
-            terrain = Terrain(new Vector3(-20f, 0f, -20f), 40f, MathF.Max(1f, 40f * tan), 161, (x, _) => x * tan);
+            terrain = PhysicsKit.Terrain(new Vector3(-20f, 0f, -20f), 40f, MathF.Max(1f, 40f * tan), 161, (x, _) => x * tan);
             p = Player(new Vector3(0f, 20f * tan + Solve / MathF.Cos(degrees * Mathf.Deg2Rad) - Radius + 0.05f, 0f));
         });
         int groundedFrames = 0;

@@ -3,6 +3,8 @@ using static Thornwake.Engine.Tests.Physics.PhysicsKit;
 
 namespace Thornwake.Engine.Tests.Physics;
 
+using Terrain = Thornwake.Engine.Terrain.Terrain;
+
 public class ColliderIndexTests
 {
     static readonly Ray Down = new(new Vector3(0f, 50f, 0f), Vec.Down);
@@ -16,23 +18,23 @@ public class ColliderIndexTests
             var root = new GameObject("root");
             var child = Box(Vector3.Zero, Vector3.One, name: "child");
             child.Transform.SetParent(root.Transform);
-            Assert.True(Engine.Physics.Raycast(Down, out var hit));
+            Assert.True(Engine.Physics.Physics.Raycast(Down, out var hit));
             AssertNear(0.5f, hit.Point.Y, 1e-4f);
 
             root.Transform.Position = new Vector3(30f, 0f, 0f);
-            Assert.False(Engine.Physics.Raycast(Down));
-            Assert.True(Engine.Physics.Raycast(new Ray(new Vector3(30f, 50f, 0f), Vec.Down), out hit));
+            Assert.False(Engine.Physics.Physics.Raycast(Down));
+            Assert.True(Engine.Physics.Physics.Raycast(new Ray(new Vector3(30f, 50f, 0f), Vec.Down), out hit));
             Assert.Same(child, hit.GameObject);
 
             // Scaling the parent grows the child's box.
             root.Transform.LocalScale = new Vector3(1f, 4f, 1f);
-            Assert.True(Engine.Physics.Raycast(new Ray(new Vector3(30f, 50f, 0f), Vec.Down), out hit));
+            Assert.True(Engine.Physics.Physics.Raycast(new Ray(new Vector3(30f, 50f, 0f), Vec.Down), out hit));
             AssertNear(2f, hit.Point.Y, 1e-4f);
             AssertNear(new Vector3(1f, 4f, 1f), child.GetComponent<BoxCollider>()!.Bounds.Size, 1e-4f);
 
             // Changing the shape itself is seen too.
             child.GetComponent<BoxCollider>()!.Center = new Vector3(0f, 1f, 0f);
-            Assert.True(Engine.Physics.Raycast(new Ray(new Vector3(30f, 50f, 0f), Vec.Down), out hit));
+            Assert.True(Engine.Physics.Physics.Raycast(new Ray(new Vector3(30f, 50f, 0f), Vec.Down), out hit));
             AssertNear(6f, hit.Point.Y, 1e-4f);
         });
     }
@@ -69,13 +71,13 @@ public class ColliderIndexTests
         ctx.Run(() =>
         {
             Assert.Equal("c", FirstHit());
-            Assert.Equal(["c"], Engine.Physics.RaycastAll(Down).Select(h => h.GameObject.Name));
-            Assert.Empty(Engine.Physics.OverlapSphere(new Vector3(0f, 3f, 0f), 0.6f));
+            Assert.Equal(["c"], Engine.Physics.Physics.RaycastAll(Down).Select(h => h.GameObject.Name));
+            Assert.Empty(Engine.Physics.Physics.OverlapSphere(new Vector3(0f, 3f, 0f), 0.6f));
             Assert.Equal(1, ctx.Physics.ColliderCount);
         });
     }
 
-    static string FirstHit() => Engine.Physics.Raycast(Down, out var hit) ? hit.GameObject.Name : "none";
+    static string FirstHit() => Engine.Physics.Physics.Raycast(Down, out var hit) ? hit.GameObject.Name : "none";
 
     [Fact]
     public void Colliders_added_to_an_inactive_object_join_when_it_activates()
@@ -86,9 +88,9 @@ public class ColliderIndexTests
             var go = new GameObject("late");
             go.SetActive(false);
             go.AddComponent<SphereCollider>(s => s.Radius = 1f);
-            Assert.False(Engine.Physics.Raycast(Down));
+            Assert.False(Engine.Physics.Physics.Raycast(Down));
             go.SetActive(true);
-            Assert.True(Engine.Physics.Raycast(Down));
+            Assert.True(Engine.Physics.Physics.Raycast(Down));
         });
     }
 
@@ -133,16 +135,16 @@ public class ColliderIndexTests
                     var expected = colliders
                         .Select(c => c.Raycast(ray, out var h, maxDistance) ? (hit: true, h) : (hit: false, h))
                         .Where(x => x.hit).Select(x => x.h).OrderBy(h => h.Distance).ToArray();
-                    var all = Engine.Physics.RaycastAll(ray, maxDistance);
+                    var all = Engine.Physics.Physics.RaycastAll(ray, maxDistance);
                     Assert.Equal(expected.Select(h => h.Collider), all.Select(h => h.Collider));
-                    bool any = Engine.Physics.Raycast(ray, out var nearest, maxDistance);
+                    bool any = Engine.Physics.Physics.Raycast(ray, out var nearest, maxDistance);
                     Assert.Equal(expected.Length > 0, any);
                     if (any) AssertNear(expected[0].Distance, nearest.Distance, 1e-4f);
 
                     var centre = rng.InsideUnitSphere * 60f;
                     float radius = rng.Range(0.5f, 10f);
                     var overlapping = colliders.Where(c => Vector3.Distance(c.ClosestPoint(centre), centre) <= radius).ToHashSet();
-                    Assert.Equal(overlapping, Engine.Physics.OverlapSphere(centre, radius).ToHashSet());
+                    Assert.Equal(overlapping, Engine.Physics.Physics.OverlapSphere(centre, radius).ToHashSet());
                 }
             }
         });
@@ -155,7 +157,7 @@ public class ColliderIndexTests
         ctx.Run(() =>
         {
             var rng = ctx.Random;
-            Terrain(new Vector3(-80f, -5f, -80f), 160f, 10f, 65, (x, z) => 5f + 3f * MathF.Sin(x * 0.2f) * MathF.Cos(z * 0.15f));
+            PhysicsKit.Terrain(new Vector3(-80f, -5f, -80f), 160f, 10f, 65, (x, z) => 5f + 3f * MathF.Sin(x * 0.2f) * MathF.Cos(z * 0.15f));
             for (int i = 0; i < 300; i++)
             {
                 var p = new Vector3(rng.Range(-60f, 60f), rng.Range(0f, 15f), rng.Range(-60f, 60f));
@@ -167,18 +169,18 @@ public class ColliderIndexTests
             {
                 var origin = new Vector3(rng.Range(-50f, 50f), rng.Range(6f, 25f), rng.Range(-50f, 50f));
                 float radius = rng.Range(0.1f, 1.5f);
-                if (Engine.Physics.CheckSphere(origin, radius)) continue;
+                if (Engine.Physics.Physics.CheckSphere(origin, radius)) continue;
                 var dir = rng.OnUnitSphere;
                 bool endless = r % 2 == 0;
-                if (!Engine.Physics.SphereCast(origin, radius, dir, out var hit, endless ? float.PositiveInfinity : 40f))
+                if (!Engine.Physics.Physics.SphereCast(origin, radius, dir, out var hit, endless ? float.PositiveInfinity : 40f))
                 {
-                    if (!endless) Assert.False(Engine.Physics.CheckSphere(origin + dir * 40f, radius));
+                    if (!endless) Assert.False(Engine.Physics.Physics.CheckSphere(origin + dir * 40f, radius));
                     continue;
                 }
                 hits++;
-                Assert.False(Engine.Physics.CheckSphere(origin + dir * (hit.Distance - 2e-3f), radius), "the sphere overlapped something before the reported hit");
+                Assert.False(Engine.Physics.Physics.CheckSphere(origin + dir * (hit.Distance - 2e-3f), radius), "the sphere overlapped something before the reported hit");
                 // At the hit the sphere touches (within a hair, whatever the angle it comes in at).
-                var touching = Engine.Physics.OverlapSphere(origin + dir * hit.Distance, radius + 1e-3f);
+                var touching = Engine.Physics.Physics.OverlapSphere(origin + dir * hit.Distance, radius + 1e-3f);
                 Assert.True(touching.Contains(hit.Collider), $"origin {origin} dir {dir} r {radius} hit {hit.Distance} at {hit.Point} normal {hit.Normal} closest {hit.Collider.ClosestPoint(origin + dir * hit.Distance)} centre {origin + dir * hit.Distance}");
                 AssertNear(radius, Vector3.Distance(hit.Point, origin + dir * hit.Distance), 2e-3f);
             }

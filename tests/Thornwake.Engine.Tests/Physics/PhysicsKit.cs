@@ -2,6 +2,8 @@ using System.Numerics;
 
 namespace Thornwake.Engine.Tests.Physics;
 
+using Terrain = Thornwake.Engine.Terrain.Terrain;
+
 /// <summary>Small builders for physics scenes.</summary>
 static class PhysicsKit
 {

@@ -3,6 +3,8 @@ using static Thornwake.Engine.Tests.Physics.PhysicsKit;
 
 namespace Thornwake.Engine.Tests.Physics;
 
+using Terrain = Thornwake.Engine.Terrain.Terrain;
+
 public class RigidbodyTests
 {
     [Fact]
@@ -107,7 +109,7 @@ public class RigidbodyTests
         Terrain terrain = null!;
         ctx.Run(() =>
         {
-            terrain = Terrain(new Vector3(-40f, 0f, -40f), 80f, 20f, 129,
+            terrain = PhysicsKit.Terrain(new Vector3(-40f, 0f, -40f), 80f, 20f, 129,
                 (x, z) => 4f + 2f * MathF.Sin(x * 0.2f) * MathF.Cos(z * 0.25f) + 0.3f * MathF.Sin(x * 1.7f + z * 1.1f));
             var rng = ctx.Random;
             for (int i = 0; i < 40; i++)
@@ -235,15 +237,15 @@ public class RigidbodyTests
             floor = Box(new Vector3(0f, -0.5f, 0f), new Vector3(10f, 1f, 10f), name: "floor").GetComponent<Collider>()!;
             Box(new Vector3(0f, -5.5f, 0f), new Vector3(10f, 1f, 10f), name: "cellar");
             crate = Crate(new Vector3(0f, 2f, 0f), Vector3.One);
-            Engine.Physics.IgnoreCollision(crate.GetComponent<Collider>()!, floor);
-            Assert.True(Engine.Physics.GetIgnoreCollision(floor, crate.GetComponent<Collider>()!));
+            Engine.Physics.Physics.IgnoreCollision(crate.GetComponent<Collider>()!, floor);
+            Assert.True(Engine.Physics.Physics.GetIgnoreCollision(floor, crate.GetComponent<Collider>()!));
         });
         Steps(ctx, 150);
         AssertNear(-4.5f, crate.Transform.Position.Y, 0.03f);
 
         ctx.Run(() =>
         {
-            Engine.Physics.IgnoreCollision(crate.GetComponent<Collider>()!, floor, false);
+            Engine.Physics.Physics.IgnoreCollision(crate.GetComponent<Collider>()!, floor, false);
             crate.Position = new Vector3(0f, 2f, 0f);
         });
         Steps(ctx, 150);
@@ -261,7 +263,7 @@ public class RigidbodyTests
             Box(new Vector3(0f, -5.5f, 0f), new Vector3(10f, 1f, 10f), name: "cellar");
             crate = Crate(new Vector3(0f, 2f, 0f), Vector3.One);
             crate.GameObject.Layer = 9;
-            Engine.Physics.IgnoreLayerCollision(8, 9);
+            Engine.Physics.Physics.IgnoreLayerCollision(8, 9);
         });
         Steps(ctx, 150);
         AssertNear(-4.5f, crate.Transform.Position.Y, 0.03f);

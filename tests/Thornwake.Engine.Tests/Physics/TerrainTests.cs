@@ -3,6 +3,8 @@ using static Thornwake.Engine.Tests.Physics.PhysicsKit;
 
 namespace Thornwake.Engine.Tests.Physics;
 
+using Terrain = Thornwake.Engine.Terrain.Terrain;
+
 public class TerrainTests
 {
     [Fact]
@@ -60,13 +62,13 @@ public class TerrainTests
         using var ctx = new ClientContext();
         ctx.Run(() =>
         {
-            var terrain = Terrain(new Vector3(100f, 20f, -50f), 64f, 10f, 33, (x, z) => x / 8f);
+            var terrain = PhysicsKit.Terrain(new Vector3(100f, 20f, -50f), 64f, 10f, 33, (x, z) => x / 8f);
             AssertNear(4f, terrain.SampleHeight(new Vector3(132f, 999f, -30f)), 1e-4f);
             AssertNear(0f, terrain.SampleHeight(new Vector3(0f, 0f, 0f)), 1e-4f);    // outside: the nearest edge
             AssertNear(8f, terrain.SampleHeight(new Vector3(500f, 0f, 0f)), 1e-4f);
             Assert.Equal(new Vector3(100f, 20f, -50f), terrain.GetPosition());
             // The collider agrees: the ground is at the terrain's Y plus the sampled height.
-            Assert.True(Engine.Physics.Raycast(new Ray(new Vector3(132f, 99f, -30f), Vec.Down), out var hit));
+            Assert.True(Engine.Physics.Physics.Raycast(new Ray(new Vector3(132f, 99f, -30f), Vec.Down), out var hit));
             AssertNear(24f, hit.Point.Y, 1e-3f);
         });
     }
@@ -79,14 +81,14 @@ public class TerrainTests
         {
             var terrain = FlatTerrain(1f, 40f);
             var down = new Ray(new Vector3(3f, 50f, 3f), Vec.Down);
-            Assert.True(Engine.Physics.Raycast(down, out var hit));
+            Assert.True(Engine.Physics.Physics.Raycast(down, out var hit));
             AssertNear(1f, hit.Point.Y, 1e-4f);
             var data = terrain.TerrainData!;
             data.SetHeights((_, _) => 0.75f); // of a maximum height of 2
-            Assert.True(Engine.Physics.Raycast(down, out hit));
+            Assert.True(Engine.Physics.Physics.Raycast(down, out hit));
             AssertNear(1.5f, hit.Point.Y, 1e-4f);
-            Assert.True(Engine.Physics.Raycast(new Ray(new Vector3(3f, 1.6f, 3f), Vec.Down), out _));
-            Assert.False(Engine.Physics.Raycast(new Ray(new Vector3(3f, 1.4f, 3f), Vec.Down), 10f));
+            Assert.True(Engine.Physics.Physics.Raycast(new Ray(new Vector3(3f, 1.6f, 3f), Vec.Down), out _));
+            Assert.False(Engine.Physics.Physics.Raycast(new Ray(new Vector3(3f, 1.4f, 3f), Vec.Down), 10f));
         });
     }
 

@@ -4,6 +4,7 @@ using Thornwake.Game.Inventory;
 using Thornwake.Game.Room;
 using Thornwake.Game.Tests.Lobby;
 using Thornwake.Game.Tests.Room;
+using Thornwake.Game.World.Content;
 using Thornwake.Game.World;
 using Thornwake.Testing;
 using Thornwake.Toolkit;

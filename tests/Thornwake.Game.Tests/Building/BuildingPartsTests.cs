@@ -54,7 +54,7 @@ public sealed class BuildingPartsTests
         Assert.True(probe.IsStable(piece.Transform, Physics.AllLayers));
         // Outside the mask, or out of reach, the ground does not count.
         Assert.False(probe.IsStable(piece.Transform, 0));
-        Assert.False(with_distance(0.2f).IsStable(piece.Transform, Physics.AllLayers));
+        Assert.False(WithDistance(0.2f).IsStable(piece.Transform, Physics.AllLayers));
 
         var clone = probe.GetClone();
         clone.m_Name = "Other";
@@ -70,7 +70,7 @@ public sealed class BuildingPartsTests
         GameObject.Destroy(ground);
     }
 
-    static StabilityPoint with_distance(float d) => new() { m_Position = new Vector3(0f, 0.05f, 0f), m_Distance = d };
+    static StabilityPoint WithDistance(float d) => new() { m_Position = new Vector3(0f, 0.05f, 0f), m_Distance = d };
 
     static (Lamp Lamp, TimeOfDay Time) MakeLamp(GameFixture f, Lamp.Mode mode, float time, bool withLight = true)
     {
@@ -176,7 +176,7 @@ public sealed class PlacementPreviewTests
         });
         builder.SetPlayer(player, eye);
         f.Step();
-        builder.UpdatePreview(Thornwake.Game.World.PlacementTemplates.Foundation);
+        builder.UpdatePreview(Thornwake.Game.World.Content.PlacementTemplates.Foundation);
         var rods = builder.Preview!.GetComponentsInChildren<MeshRenderer>(true).Where(r => r.GameObject.Name == "Probe Rod").ToArray();
         Assert.Equal(4, rods.Length);
         Assert.All(rods, r => Assert.Equal(new Color(1f, 0f, 0f), r.Color));

@@ -1,5 +1,6 @@
 using Thornwake.Engine;
 using Thornwake.Game.Combat;
+using Thornwake.Game.Content;
 using Thornwake.Toolkit;
 
 namespace Thornwake.Game.Tests.Combat;

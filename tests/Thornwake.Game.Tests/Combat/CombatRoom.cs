@@ -2,9 +2,11 @@ using System.Numerics;
 using Thornwake.Engine;
 using Thornwake.Game.Combat;
 using Thornwake.Game.Inventory;
+using Thornwake.Game.Room.Avatar;
 using Thornwake.Game.Room;
 using Thornwake.Game.Tests.Lobby;
 using Thornwake.Game.Tests.Room;
+using Thornwake.Game.World.Trees;
 using Thornwake.Game.World;
 using Thornwake.Toolkit;
 

@@ -1,6 +1,8 @@
 using Thornwake.Engine;
 using Thornwake.Game.Combat;
+using Thornwake.Game.Room.Avatar;
 using Thornwake.Game.Room;
+using Thornwake.Game.Scenes.Map;
 using Thornwake.Game.Scenes;
 using Thornwake.Game.Tests.Lobby;
 using Thornwake.Game.Tests.Room;

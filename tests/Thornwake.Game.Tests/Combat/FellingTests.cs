@@ -2,6 +2,7 @@ using System.Numerics;
 using Thornwake.Engine;
 using Thornwake.Game.Combat;
 using Thornwake.Game.Tests.Room;
+using Thornwake.Game.World.Trees;
 using Thornwake.Game.World;
 using Thornwake.Network;
 using Thornwake.Toolkit;

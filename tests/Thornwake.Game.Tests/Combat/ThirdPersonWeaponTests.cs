@@ -1,5 +1,6 @@
 using Thornwake.Engine;
 using Thornwake.Game.Combat;
+using Thornwake.Game.World.Trees;
 using Thornwake.Game.World;
 using Thornwake.Toolkit;
 

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Thornwake.Engine;
 using Thornwake.Game.Scenes;
+using Thornwake.Game.Scenes.Map;
 using Thornwake.Game.World;
+using Thornwake.Game.World.Content;
 using Thornwake.Toolkit;
 
 namespace Thornwake.Game.Tests.Content;

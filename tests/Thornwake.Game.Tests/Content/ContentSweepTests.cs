@@ -1,6 +1,9 @@
 using System.Text.Json.Nodes;
+using Thornwake.Game.Content;
 using Thornwake.Game.Scenes;
+using Thornwake.Game.Scenes.Map;
 using Thornwake.Game.World;
+using Thornwake.Game.World.Content;
 using Thornwake.Toolkit;
 
 namespace Thornwake.Game.Tests.Content;

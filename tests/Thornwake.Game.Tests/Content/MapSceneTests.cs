@@ -2,6 +2,7 @@ using System.Numerics;
 using Thornwake.Engine;
 using Thornwake.Game.Room;
 using Thornwake.Game.Scenes;
+using Thornwake.Game.Scenes.Map;
 using Thornwake.Game.World;
 using Thornwake.Toolkit;
 

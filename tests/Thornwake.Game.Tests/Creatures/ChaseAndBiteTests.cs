@@ -145,7 +145,7 @@ public sealed class ChaseAndBiteTests : IDisposable
         var first = container.Children.ToArray();
         Assert.Equal(2, first.Length);
         Assert.Equal(points[1].Position, first[1].Position);
-        Assert.All(first, c => Assert.Equal(0, c.GetComponent<Thornwake.Network.NetworkView>()!.ViewId));
+        Assert.All(first, c => Assert.Equal(0, c.GetComponent<Thornwake.Network.Client.NetworkView>()!.ViewId));
 
         _ctx.Input.Feed.Tap(Key.O);
         _ctx.Loop.Step(0.05f);

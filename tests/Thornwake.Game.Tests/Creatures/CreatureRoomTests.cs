@@ -1,15 +1,16 @@
 using System.Numerics;
 using Thornwake.Engine;
-using Thornwake.Game.Creatures;
 using Thornwake.Game.Creatures.Animals;
+using Thornwake.Game.Creatures;
+using Thornwake.Game.Room.Avatar;
 using Thornwake.Game.Room;
 using Thornwake.Game.Tests.Lobby;
 using Thornwake.Game.Tests.Room;
 using Thornwake.Network;
 using Thornwake.Testing;
-using Thornwake.Toolkit;
 using Thornwake.Toolkit.Creatures;
 using Thornwake.Toolkit.Navigation;
+using Thornwake.Toolkit;
 
 namespace Thornwake.Game.Tests.Creatures;
 

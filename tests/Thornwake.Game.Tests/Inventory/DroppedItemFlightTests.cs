@@ -1,5 +1,6 @@
 using System.Numerics;
 using Thornwake.Engine;
+using Thornwake.Game.Content;
 using Thornwake.Game.Inventory;
 using Thornwake.Game.Tests.Room;
 using Thornwake.Game.World.Interaction;

@@ -41,14 +41,14 @@ public sealed class EndToEndTests : IDisposable
         f.H.Step();
         Assert.True(agreement.ActiveSelf, "the agreement on a first start");
         Assert.False(menuUI.ActiveSelf);
-        Assert.False(ctx.Prefs.HasKey(Bootstrap.KEY_ACCEPTED_AGREEMENT));
+        Assert.False(ctx.Prefs.HasKey(Bootstrap.KeyAcceptedAgreement));
 
         ctx.Run(() => Named<Button>(agreement, "Accept Button").Press());
         f.H.WaitFor(() => nicknamePanel.ActiveSelf, "the nickname panel of " + profile);
         Assert.False(agreement.ActiveSelf);
         Assert.False(menuUI.ActiveSelf);
         Assert.Equal((1, (int)Bootstrap.LoginType.Device),
-            (ctx.Prefs.GetInt(Bootstrap.KEY_ACCEPTED_AGREEMENT), ctx.Prefs.GetInt(Bootstrap.KEY_LOGIN_TYPE)));
+            (ctx.Prefs.GetInt(Bootstrap.KeyAcceptedAgreement), ctx.Prefs.GetInt(Bootstrap.KEY_LOGIN_TYPE)));
         var client = ctx.Run(() => Client.Instance!);
         Assert.Equal("", client.Nickname);
         Assert.NotEqual("", client.AccountID);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Thornwake.Engine;
 using Thornwake.Game.Room;
+using Thornwake.Game.Room.Avatar;
 using Thornwake.Game.World.Interaction;
 using Thornwake.Network;
 using Thornwake.Toolkit;
@@ -39,12 +40,12 @@ public sealed class AvatarReplicationTests
             Assert.False(puppet.raycastManager!.Enabled);
             Assert.False(puppet.mouseLook!.Enabled);
             Assert.False(puppet.characterController!.m_Controller!.Enabled);
-            Assert.False(puppet.desktopControls!.Enabled);
+            Assert.False(puppet.DesktopControls!.Enabled);
             Assert.False(puppet.worldCameraRoot!.GameObject.ActiveInHierarchy);
             Assert.False(puppet.playerDeathHandler!.m_AutoRespawn);
             Assert.True(puppet.playerDeathHandler.m_EnableRagdoll);
             Assert.Equal("Ann", puppet.nickname!.PlainText);
-            Assert.Same(puppet.nickLabelAnchor, puppet.NickLabel!.character);
+            Assert.Same(puppet.NickLabelAnchor, puppet.NickLabel!.character);
         });
 
         // Bob walks: his own avatar moves, Ann's copy on his screen does not.

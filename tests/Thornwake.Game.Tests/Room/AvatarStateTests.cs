@@ -1,7 +1,8 @@
 using System.Numerics;
+using Xunit;
+using Thornwake.Game.Room.Avatar;
 using Thornwake.Game.Room;
 using Thornwake.Network.Wire;
-using Xunit;
 
 namespace Thornwake.Game.Tests.Room;
 

@@ -1,4 +1,5 @@
 using Thornwake.Game.Scenes;
+using Thornwake.Game.Scenes.Map;
 
 namespace Thornwake.Game.Tests.Room;
 

@@ -1,5 +1,6 @@
 using Thornwake.Engine;
 using Thornwake.Game.Room;
+using Thornwake.Game.Room.Chat;
 
 namespace Thornwake.Game.Tests.Room;
 

@@ -2,7 +2,9 @@ using System.Numerics;
 using Thornwake.Engine;
 using Thornwake.Game.Persistence;
 using Thornwake.Game.Room;
+using Thornwake.Game.Room.Death;
 using Thornwake.Game.Scenes;
+using Thornwake.Game.Scenes.Map;
 using Thornwake.Testing;
 using Thornwake.Toolkit;
 

@@ -2,6 +2,7 @@ using Thornwake.Engine;
 using Thornwake.Game.Inventory;
 using Thornwake.Game.Room;
 using Thornwake.Game.Scenes;
+using Thornwake.Game.Scenes.Map;
 using Thornwake.Game.World.Interaction;
 using Thornwake.Network;
 using Thornwake.Testing;
@@ -37,9 +38,9 @@ public sealed class GameControllerMapRoomTests
 
         // The banner names the room on arrival and is gone after six seconds.
         var banner = ctx.Run(() => GameObject.FindObjectOfType<RoomBanner>()!);
-        Assert.StartsWith($"Room \"{f.RoomName}\", 1 of ", banner.caption!.Value);
+        Assert.StartsWith($"Room \"{f.RoomName}\", 1 of ", banner.Caption!.Value);
         f.H.StepFor(RoomBanner.BannerSeconds + 0.1f);
-        Assert.False(banner.banner!.ActiveSelf);
+        Assert.False(banner.Banner!.ActiveSelf);
         // Meanwhile the player save, wired to the avatar, has written the player's place.
         Assert.True(ctx.Prefs.HasKey(Thornwake.Game.Persistence.PlayerSaveData.PositionKey));
 

@@ -1,7 +1,9 @@
 using Thornwake.Engine;
 using Thornwake.Game.Lobby;
 using Thornwake.Game.Room;
+using Thornwake.Game.Room.Roster;
 using Thornwake.Game.Scenes;
+using Thornwake.Game.Scenes.Map;
 using Thornwake.Game.Startup;
 using Thornwake.Game.Tests.Lobby;
 using Thornwake.Network;
@@ -18,7 +20,7 @@ public sealed class KickTests
     static async Task<Player> SignInAsync(LobbyFixture f, string nickname)
     {
         var ctx = f.H.AddClient(nickname.ToLowerInvariant());
-        ctx.Prefs.SetInt(Bootstrap.KEY_ACCEPTED_AGREEMENT, 1);
+        ctx.Prefs.SetInt(Bootstrap.KeyAcceptedAgreement, 1);
         var boot = ctx.Run(() =>
         {
             GameScenes.RegisterAll(ctx);

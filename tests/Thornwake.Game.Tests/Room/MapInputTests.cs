@@ -1,10 +1,12 @@
+using Thornwake.Backend;
 using Thornwake.Engine;
 using Thornwake.Game.Inventory;
+using Thornwake.Game.Lobby;
+using Thornwake.Game.Room.Chat;
 using Thornwake.Game.Room;
+using Thornwake.Game.Scenes.Map;
 using Thornwake.Game.Scenes;
 using Thornwake.Network;
-using Thornwake.Backend;
-using Thornwake.Game.Lobby;
 using Thornwake.Testing;
 
 namespace Thornwake.Game.Tests.Room;
@@ -115,10 +117,10 @@ public sealed class MapInputTests : IAsyncLifetime
 
         _ctx.Run(Named("EXIT Button").Press);
         _h.Step();
-        var confirm = _ctx.Run(() => pause.confirmDialog!);
+        var confirm = _ctx.Run(() => pause.ConfirmDialog!);
         Assert.True(_ctx.Run(() => confirm.IsOpen));
         Assert.False(_ctx.App.IsQuitRequested);
-        Assert.Equal(PauseManager.ExitQuestion, _ctx.Run(() => confirm.question!.Value));
+        Assert.Equal(PauseManager.ExitQuestion, _ctx.Run(() => confirm.Question!.Value));
         Tap(Key.Escape);
         Assert.False(_ctx.Run(() => confirm.IsOpen));
         Assert.True(_ctx.Run(() => pause.IsPaused), "Escape closed the question, not the pause panel");

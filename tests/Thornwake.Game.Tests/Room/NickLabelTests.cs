@@ -1,6 +1,7 @@
 using System.Numerics;
 using Thornwake.Engine;
 using Thornwake.Game.Room;
+using Thornwake.Game.Room.Roster;
 using Thornwake.Testing;
 
 namespace Thornwake.Game.Tests.Room;

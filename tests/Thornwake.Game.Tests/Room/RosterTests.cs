@@ -2,6 +2,7 @@ using System.Numerics;
 using Thornwake.Engine;
 using Thornwake.Game.Lobby;
 using Thornwake.Game.Room;
+using Thornwake.Game.Room.Roster;
 using Thornwake.Game.Startup;
 using Thornwake.Network;
 
@@ -51,7 +52,7 @@ public class RosterTests
         f.H.Step();
         Assert.False(a.Run(() => toggle.Visible));
         a.Ctx.Input.Feed.SetKey(Key.Tab, false);
-        a.Run(() => toggle.holdKey = Key.Tab);
+        a.Run(() => toggle.HoldKey = Key.Tab);
 
         a.Ctx.Input.Feed.SetKey(Key.Tab, true);
         f.H.Step();
@@ -77,7 +78,7 @@ public class RosterTests
         using var f = await RoomFixture.StartAsync("Alice", "Bob");
         var (a, b) = (f.Players[0], f.Players[1]);
         var bobRow = a.Run(() => f.Roster(a).Entries.Single(e => e.player!.NickName == "Bob"));
-        var confirm = a.Run(() => f.Roster(a).confirmDialog!);
+        var confirm = a.Run(() => f.Roster(a).ConfirmDialog!);
         var kick = a.Run(() => bobRow.kickButton!.GetComponent<Button>()!);
         a.Run(() => GameObject.FindObjectOfType<RosterToggle>()!.Show(true));
         f.H.Step();
@@ -85,7 +86,7 @@ public class RosterTests
         a.Run(kick.Press);
         f.H.Step();
         Assert.True(a.Run(() => confirm.IsOpen));
-        Assert.Equal("Kick Bob from the server?", a.Run(() => confirm.question!.Value));
+        Assert.Equal("Kick Bob from the server?", a.Run(() => confirm.Question!.Value));
         a.Run(confirm.Cancel);
         f.H.StepFor(0.5f);
         Assert.True(b.Net.InRoom);

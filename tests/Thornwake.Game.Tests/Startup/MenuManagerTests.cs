@@ -2,6 +2,7 @@ using Thornwake.Engine;
 using Thornwake.Game.Lobby;
 using Thornwake.Game.Room;
 using Thornwake.Game.Scenes;
+using Thornwake.Game.Scenes.Map;
 using Thornwake.Game.Startup;
 using Thornwake.Network;
 
@@ -70,7 +71,7 @@ public class MenuManagerTests
         Assert.Equal("agreement", fresh.Showing());
 
         var s = await AtMenuAsync(f, "device-escape");
-        var quit = s.Menu.quitUI!;
+        var quit = s.Menu.QuitUI!;
         void Escape() { s.Context.Input.Feed.Tap(Key.Escape); f.H.Step(); }
 
         Escape();
@@ -96,7 +97,7 @@ public class MenuManagerTests
         void Escape() { s.Context.Input.Feed.Tap(Key.Escape); f.H.Step(); }
 
         s.Press("SETTINGS Button");
-        var settings = s.Context.Run(() => Thornwake.Game.UI.SettingsWindow.Existing)!;
+        var settings = s.Context.Run(() => Thornwake.Game.UI.Settings.SettingsWindow.Existing)!;
         s.Context.Run(() => MessageManager.Show("INFORMATION", "over the settings"));
         f.H.Step();
         Escape();
@@ -105,7 +106,7 @@ public class MenuManagerTests
         Escape();
         Assert.False(settings.IsOpen);
         Assert.True(s.Menu.mainUI!.ActiveSelf);
-        Assert.False(s.Menu.quitUI!.ActiveSelf);
+        Assert.False(s.Menu.QuitUI!.ActiveSelf);
         Assert.False(s.Context.App.IsQuitRequested);
     }
 
@@ -114,9 +115,9 @@ public class MenuManagerTests
     {
         using var f = await StartupFixture.StartAsync();
         var s = await AtMenuAsync(f, "device-settings");
-        Assert.Null(s.Context.Run(() => Thornwake.Game.UI.SettingsWindow.Existing));
+        Assert.Null(s.Context.Run(() => Thornwake.Game.UI.Settings.SettingsWindow.Existing));
         s.Press("SETTINGS Button");
-        var window = s.Context.Run(() => Thornwake.Game.UI.SettingsWindow.Existing)!;
+        var window = s.Context.Run(() => Thornwake.Game.UI.Settings.SettingsWindow.Existing)!;
         Assert.True(window.IsOpen);
         s.Press("Done Button");
         Assert.False(window.IsOpen);
@@ -130,7 +131,7 @@ public class MenuManagerTests
     {
         s.Press("PLAY SOLO Button");
         Assert.False(s.Menu.mainUI!.ActiveSelf);
-        Assert.True(s.Menu.playLoading!.ActiveSelf);
+        Assert.True(s.Menu.PlayLoading!.ActiveSelf);
         f.H.StepFor(1.9f);
         Assert.Equal(StartScene.Index, s.ActiveScene);
         Assert.False(s.Net.InRoom);

@@ -2,6 +2,7 @@ using System.Globalization;
 using Thornwake.Backend;
 using Thornwake.Engine;
 using Thornwake.Game.Scenes;
+using Thornwake.Game.Scenes.Map;
 using Thornwake.Game.Startup;
 using Thornwake.Network;
 
@@ -27,7 +28,7 @@ public class SignInTests
         f.H.WaitFor(() => s.NicknameShown, "the nickname panel");
         Assert.Equal("nickname", s.Showing());
         Assert.False(s.Bootstrap.isLogging);
-        Assert.Equal(1, prefs.GetInt(Bootstrap.KEY_ACCEPTED_AGREEMENT));
+        Assert.Equal(1, prefs.GetInt(Bootstrap.KeyAcceptedAgreement));
         Assert.Equal((int)Bootstrap.LoginType.Device, prefs.GetInt(Bootstrap.KEY_LOGIN_TYPE));
 
         var client = s.Client!;
@@ -223,14 +224,14 @@ public class SignInTests
         f.H.WaitFor(() => s.Error, "the error panel");
         Assert.Equal("error", s.Showing());
         Assert.False(string.IsNullOrEmpty(s.Bootstrap.errorText!.Value));
-        Assert.False(prefs.HasKey(Bootstrap.KEY_ACCEPTED_AGREEMENT));
+        Assert.False(prefs.HasKey(Bootstrap.KeyAcceptedAgreement));
         Assert.False(prefs.HasKey(Bootstrap.KEY_LOGIN_TYPE));
 
         ctx.Settings.Reset(ServiceSettings.TitleId);
         s.Press("Retry Button");
         Assert.Equal("loading", s.Showing());
         f.H.WaitFor(() => s.NicknameShown, "the nickname panel");
-        Assert.Equal(1, prefs.GetInt(Bootstrap.KEY_ACCEPTED_AGREEMENT));
+        Assert.Equal(1, prefs.GetInt(Bootstrap.KeyAcceptedAgreement));
     }
 
     [Fact]
@@ -243,7 +244,7 @@ public class SignInTests
         s.Press("Accept Button");
         f.H.WaitFor(() => s.Error, "the error panel");
         Assert.Equal("error", s.Showing());
-        Assert.Equal(1, prefs.GetInt(Bootstrap.KEY_ACCEPTED_AGREEMENT)); // the login itself went through
+        Assert.Equal(1, prefs.GetInt(Bootstrap.KeyAcceptedAgreement)); // the login itself went through
         Assert.Null(s.Net.AuthValues);
 
         ctx.Settings.Reset(ServiceSettings.AppId);

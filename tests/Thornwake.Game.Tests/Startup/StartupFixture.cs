@@ -150,7 +150,7 @@ sealed class StartupFixture : IDisposable
     public static MemoryPreferenceStore SignedInBefore()
     {
         var prefs = new MemoryPreferenceStore();
-        prefs.SetInt(Bootstrap.KEY_ACCEPTED_AGREEMENT, 1);
+        prefs.SetInt(Bootstrap.KeyAcceptedAgreement, 1);
         prefs.SetInt(Bootstrap.KEY_LOGIN_TYPE, (int)Bootstrap.LoginType.Device);
         return prefs;
     }

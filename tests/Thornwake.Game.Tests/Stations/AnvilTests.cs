@@ -13,7 +13,7 @@ public sealed class AnvilTests : IAsyncLifetime
 {
     StationRoom _room = null!;
     StationRig _r = null!;
-    TestHarness _h => _room.H;
+    TestHarness H => _room.H;
     Anvil _anvil = null!;
 
     public async Task InitializeAsync()
@@ -21,7 +21,7 @@ public sealed class AnvilTests : IAsyncLifetime
         _room = await StationRoom.StartAsync(RoomMode.Solo);
         _r = _room.Rigs[0];
         _anvil = _r.Anvil();
-        _h.Step();
+        H.Step();
     }
 
     public Task DisposeAsync()
@@ -83,10 +83,10 @@ public sealed class AnvilTests : IAsyncLifetime
         Assert.Equal([("Stone", 3), ("Stick", 5), ("Rope", 1)], needs);
 
         Assert.True(_r.Run(() => _anvil.Repairing.TryStart()));
-        _h.StepFor(7.5f);
+        H.StepFor(7.5f);
         // nothing is paid before the end
         Assert.Equal(20, _r.Count("Stone"));
-        _h.StepFor(0.2f);
+        H.StepFor(0.2f);
 
         Assert.Equal(77, progress.Count);
         Assert.True(progress[75] > 1f);
@@ -108,12 +108,12 @@ public sealed class AnvilTests : IAsyncLifetime
         _r.Give(Stick, 20);
         _r.Give(Rope, 5);
         Assert.True(_r.Run(() => _anvil.Repairing.TryStart()));
-        _h.StepFor(1f);
+        H.StepFor(1f);
         Assert.True(_anvil.RepairProgress.Get() > 0f);
         _r.Run(() => _anvil.InputHolder.SetItem(null));
         Assert.False(_anvil.Repairing.Active);
         Assert.Equal(0f, _anvil.RepairProgress.Get());
-        _h.StepFor(6f);
+        H.StepFor(6f);
         Assert.Equal((20, 20, 5), (_r.Count("Stone"), _r.Count("Stick"), _r.Count("Rope")));
         Assert.Null(_anvil.ResultHolder.CurrentItem);
     }
@@ -126,7 +126,7 @@ public sealed class AnvilTests : IAsyncLifetime
         _r.Give(Rope, 1);
         PutAxe(25f);
         Assert.True(_r.Run(() => _anvil.Repairing.TryStart()));
-        _h.StepFor(1f);
+        H.StepFor(1f);
         _r.Run(() => _r.Inventory.RemoveItems("Rope", 1));
         Assert.False(_anvil.Repairing.Active);
         Assert.Equal(0f, _anvil.RepairProgress.Get());
@@ -136,7 +136,7 @@ public sealed class AnvilTests : IAsyncLifetime
     public void A_loaded_anvil_gets_its_items_with_the_definitions_durability()
     {
         _r.Run(() => _anvil.SetItems(Axe, 1, Knife, 1));
-        _h.Step();
+        H.Step();
         Assert.Equal((Axe, 1, 100f), _r.In(_anvil.InputHolder));
         Assert.Equal((Knife, 1, 1f), _r.In(_anvil.ResultHolder));
         Assert.False(_anvil.InputItemReadyForRepair.Get());

@@ -11,7 +11,7 @@ public sealed class LootObjectTests : IDisposable
 {
     StationRoom? _room;
 
-    TestHarness _h => _room!.H;
+    TestHarness H => _room!.H;
 
     public void Dispose() => _room?.Dispose();
 
@@ -22,18 +22,18 @@ public sealed class LootObjectTests : IDisposable
     {
         var r = (_room = await StationRoom.StartAsync(RoomMode.Solo)).Rigs[0];
         var box = r.Box();
-        _h.Step();
+        H.Step();
         r.Use(box);
         Assert.Equal(InventoryMode.Loot, r.State);
         Assert.True(box.m_Open);
         Assert.Equal(6f, box.m_CurrentRotation, 4);
         Assert.Equal(Quat.Euler(box.m_CurrentRotation, 0, 0), box.m_Cover!.LocalRotation);
-        _h.StepFor(2f);
+        H.StepFor(2f);
         Assert.InRange(box.m_CurrentRotation, 59.9f, 60f);
 
         r.Close();
         Assert.False(box.m_Open);
-        _h.StepFor(2f);
+        H.StepFor(2f);
         Assert.InRange(box.m_CurrentRotation, 0f, 0.1f);
     }
 
@@ -42,7 +42,7 @@ public sealed class LootObjectTests : IDisposable
     {
         var r = (_room = await StationRoom.StartAsync(RoomMode.Solo)).Rigs[0];
         var box = r.Box();
-        _h.Step();
+        H.Step();
         r.Run(() => r.Inventory.InventoryAction());
         r.Use(box);
         Assert.Equal(InventoryMode.Normal, r.State);
@@ -58,12 +58,12 @@ public sealed class LootObjectTests : IDisposable
     {
         var r = (_room = await StationRoom.StartAsync(RoomMode.Solo)).Rigs[0];
         var box = r.Box(rules: Rules);
-        _h.Step();
+        H.Step();
         Assert.Equal((Stone, 6, -1f), r.In(box.ItemHolders[0]));
         int sent = 0;
         foreach (var h in box.ItemHolders) h.Updated.AddListener(_ => sent++);
         r.Run(() => box.SetLootItems([-1, Knife, 4242, -1, -1, -1, -1, -1], [-1, 1, 1, -1, -1, -1, -1, -1], [-1, 0, -1, -1, -1, -1, -1, -1]));
-        _h.Step();
+        H.Step();
         Assert.Equal((Stone, 6, -1f), r.In(box.ItemHolders[0]));
         Assert.Equal((Knife, 1, 0f), r.In(box.ItemHolders[1]));
         Assert.Null(r.In(box.ItemHolders[2]));
@@ -75,7 +75,7 @@ public sealed class LootObjectTests : IDisposable
     {
         var r = (_room = await StationRoom.StartAsync(RoomMode.Solo)).Rigs[0];
         var box = r.Box();
-        _h.Step();
+        H.Step();
         var store = new RecordingStore();
         r.Run(() => { StationStore.Current = store; box.SetID(2); });
         r.Use(box);
@@ -93,13 +93,13 @@ public sealed class LootObjectTests : IDisposable
         var rigs = (_room = await StationRoom.StartAsync(RoomMode.Online, 1)).Rigs;
         var m = rigs[0];
         var box = m.Box(rules: Rules);
-        _h.Step(2);
+        H.Step(2);
         m.Run(() => box.ItemHolders[0].RemoveFromStack(4, out _));
 
         var c = await _room!.JoinAsync("Latecomer");
         var late = c.Box(rules: Rules);
-        _h.StepUntil(() => late.ItemHolders[1].HasItem, what: "the newcomer's copy");
-        _h.Step(5);
+        H.StepUntil(() => late.ItemHolders[1].HasItem, what: "the newcomer's copy");
+        H.Step(5);
         Assert.Equal((Stone, 2, -1f), c.In(late.ItemHolders[0]));
         Assert.Equal((Stone, 2, -1f), m.In(box.ItemHolders[0]));
         Assert.Equal((Log, 2, -1f), m.In(box.ItemHolders[1]));

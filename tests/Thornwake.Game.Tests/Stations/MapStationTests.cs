@@ -18,7 +18,7 @@ public sealed class MapStationTests : IAsyncLifetime
     RoomFixture _room = null!;
     ClientContext _ctx = null!;
 
-    TestHarness _h => _room.H;
+    TestHarness H => _room.H;
 
     public async Task InitializeAsync()
     {
@@ -67,7 +67,7 @@ public sealed class MapStationTests : IAsyncLifetime
         Assert.Equal("E  Campfire", _ctx.Run(() => GameObject.FindObjectOfType<Crosshair>()!.Prompt));
 
         _ctx.Input.Feed.Tap(Key.E);
-        _h.Step(2);
+        H.Step(2);
         var inventory = _ctx.Run(() => InventoryController.Instance!);
         Assert.Equal(InventoryMode.Campfire, inventory.State.Get());
         Assert.True(screen.IsOpen);
@@ -89,11 +89,11 @@ public sealed class MapStationTests : IAsyncLifetime
         Assert.Equal(("Wood", 5), (fire.FuelSlot.CurrentItem!.Name, fire.FuelSlot.CurrentItem.Count));
         Assert.True(fire.IsBurning.Get());
         Assert.Equal("<color=#FF8A3D>Burning</color>", panel.BurnState.Value);
-        _h.StepFor(1f);
+        H.StepFor(1f);
         Assert.True(panel.ShownProgress > 0f);
 
         _ctx.Input.Feed.Tap(Key.E);
-        _h.Step(2);
+        H.Step(2);
         Assert.Equal(InventoryMode.Closed, inventory.State.Get());
         Assert.False(screen.IsStationShown);
         Assert.Equal(StationLayout.None, panel.Layout);
@@ -109,7 +109,7 @@ public sealed class MapStationTests : IAsyncLifetime
             (GameObject.FindObjectOfType<Anvil>()!, GameController.LocalPlayer!, GameObject.FindObjectOfType<StationPanel>(true)!));
         StandBefore(player, anvil.Transform.Position);
         _ctx.Input.Feed.Tap(Key.E);
-        _h.Step(2);
+        H.Step(2);
         var inventory = _ctx.Run(() => InventoryController.Instance!);
         Assert.Equal(InventoryMode.Anvil, inventory.State.Get());
         Assert.Equal(StationLayout.Anvil, panel.Layout);
@@ -135,9 +135,9 @@ public sealed class MapStationTests : IAsyncLifetime
 
         _ctx.Run(() => panel.RepairButton.Press());
         Assert.True(anvil.Repairing.Active);
-        _h.StepFor(1f);
+        H.StepFor(1f);
         Assert.True(panel.ShownProgress > 0.2f);
-        _h.StepUntil(() => anvil.ResultHolder.HasItem, maxSeconds: 5f, what: "the repaired hatchet");
+        H.StepUntil(() => anvil.ResultHolder.HasItem, maxSeconds: 5f, what: "the repaired hatchet");
         Assert.Equal(anvil.ResultHolder.CurrentItem!.DurabilityProperty!.Float.Default, anvil.ResultHolder.CurrentItem.Durability);
         Assert.Equal(Anvil.PlaceItemText, panel.Requirements.Value);
         Assert.Equal(0, _ctx.Run(() => anvil.RequiredItems!.Sum(i => inventory.GetItemCount(i.Name))));
@@ -152,7 +152,7 @@ public sealed class MapStationTests : IAsyncLifetime
             var from = target + new Vector3(1.5f, 0, 0);
             avatar.GetComponent<FirstPersonController>()!.Teleport(from + new Vector3(0, 0.3f, 0));
         });
-        _h.Step(10);
+        H.Step(10);
         _ctx.Run(() =>
         {
             var look = player.GetComponent<MouseLook>()!;
@@ -162,6 +162,6 @@ public sealed class MapStationTests : IAsyncLifetime
             float pitch = MathF.Atan2(-d.Y, new Vector2(d.X, d.Z).Length()) * 180f / MathF.PI;
             look.SetAngles(pitch, yaw);
         });
-        _h.Step(2);
+        H.Step(2);
     }
 }

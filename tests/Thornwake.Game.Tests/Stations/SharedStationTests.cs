@@ -14,21 +14,21 @@ public sealed class SharedStationTests : IDisposable
 {
     StationRoom? _room;
 
-    TestHarness _h => _room!.H;
+    TestHarness H => _room!.H;
 
     public void Dispose() => _room?.Dispose();
 
     List<T> OnAll<T>(IEnumerable<StationRig> rigs, Func<StationRig, T> make)
     {
         var made = rigs.Select(make).ToList();
-        _h.Step(3);
+        H.Step(3);
         return made;
     }
 
     void Open(StationRig r, SharedContainer station, InventoryMode mode)
     {
         r.Use(station);
-        _h.StepUntil(() => r.State == mode, what: $"{r.Ctx.Name} opening {station.GameObject.Name}");
+        H.StepUntil(() => r.State == mode, what: $"{r.Ctx.Name} opening {station.GameObject.Name}");
     }
 
     [Fact]
@@ -39,20 +39,20 @@ public sealed class SharedStationTests : IDisposable
         var fires = OnAll(rigs, r => r.Campfire());
 
         Open(a, fires[1], InventoryMode.Campfire);
-        _h.StepUntil(() => fires[0].m_Used && fires[2].m_Used, what: "the campfire marked in use");
+        H.StepUntil(() => fires[0].m_Used && fires[2].m_Used, what: "the campfire marked in use");
         a.Run(() =>
         {
             fires[1].FuelSlot.SetItem(a.Stack(Log, 2));
             fires[1].InputSlot.SetItem(a.Stack(RawMeat, 2));
         });
         a.Close();
-        _h.StepUntil(() => fires[0].IsBurning.Get(), what: "the master burning");
-        _h.StepUntil(() => fires[2].IsBurning.Get() && fires[2].Progress.Get() > 0f, what: "B seeing the fire and its progress");
+        H.StepUntil(() => fires[0].IsBurning.Get(), what: "the master burning");
+        H.StepUntil(() => fires[2].IsBurning.Get() && fires[2].Progress.Get() > 0f, what: "B seeing the fire and its progress");
         Assert.True(fires[2].m_Fire!.ActiveSelf);
         Assert.True(fires[2].m_FireLight!.IsOn);
         Assert.False(fires[2].m_Used);
 
-        _h.StepUntil(() => fires[2].LootSlots[0].HasItem, maxSeconds: 4f, what: "the cooked meat on B");
+        H.StepUntil(() => fires[2].LootSlots[0].HasItem, maxSeconds: 4f, what: "the cooked meat on B");
         Assert.Equal((CookedMeat, 1, -1f), b.In(fires[2].LootSlots[0]));
         Assert.Equal(1, fires[2].InputSlot.CurrentItem!.Count);
 
@@ -64,7 +64,7 @@ public sealed class SharedStationTests : IDisposable
             fires[2].LootSlots[0].SetItem(null);
         });
         b.Close();
-        _h.StepUntil(() => !fires[0].LootSlots[0].HasItem && !fires[1].LootSlots[0].HasItem, what: "the meat gone from the others");
+        H.StepUntil(() => !fires[0].LootSlots[0].HasItem && !fires[1].LootSlots[0].HasItem, what: "the meat gone from the others");
         Assert.Equal(1, b.Count("Cooked Meat"));
         Assert.All(fires, f => Assert.False(f.m_Used));
     }
@@ -85,13 +85,13 @@ public sealed class SharedStationTests : IDisposable
             boxes[1].Holders[0].SetItem(knife);
             boxes[1].Holders[1].SetItem(a.Stack(Stone, 7));
         });
-        _h.StepUntil(() => boxes[0].Holders[1].HasItem, what: "the box filled on the master");
+        H.StepUntil(() => boxes[0].Holders[1].HasItem, what: "the box filled on the master");
         Assert.Equal(new FloatValue(0.5f, 1f), boxes[0].Holders[0].CurrentItem!.DurabilityProperty!.Float);
         Assert.Equal((Stone, 7, -1f), m.In(boxes[0].Holders[1]));
 
         Assert.Equal((1, -1, -1, -1f), SharedContainer.WireValues(a.Run(() => { boxes[1].Holders[1].SetItem(null); return boxes[1].Holders[1]; })));
-        _h.StepUntil(() => !boxes[0].Holders[1].HasItem, what: "the slot emptied on the master");
-        _h.Step(5);
+        H.StepUntil(() => !boxes[0].Holders[1].HasItem, what: "the slot emptied on the master");
+        H.Step(5);
         Assert.Equal(0, echoes);
         Assert.Equal((Knife, 1, 0.5f), a.In(boxes[1].Holders[0]));
     }
@@ -116,13 +116,13 @@ public sealed class SharedStationTests : IDisposable
         var (m, a) = (rigs[0], rigs[1]);
         var boxes = OnAll(rigs, r => r.Box(cover: false));
         m.Run(() => boxes[0].Holders[0].SetItem(m.Stack(Stone, 4)));
-        _h.StepUntil(() => boxes[1].Holders[0].HasItem, what: "the box filled");
+        H.StepUntil(() => boxes[1].Holders[0].HasItem, what: "the box filled");
 
         a.Run(() => boxes[1].View!.RPC("SetItemRPC", RpcTarget.Others, slot, itemId, amount, durability));
-        _h.Step(10);
+        H.Step(10);
 
         Assert.Equal((Stone, 4, -1f), m.In(boxes[0].Holders[0]));
-        Assert.Contains(_h.LogsOf(m.Ctx).Messages, l => l.Contains("ignored \"SetItemRPC\""));
+        Assert.Contains(H.LogsOf(m.Ctx).Messages, l => l.Contains("ignored \"SetItemRPC\""));
     }
 
     [Fact]
@@ -137,18 +137,18 @@ public sealed class SharedStationTests : IDisposable
             fires[1].FuelSlot.SetItem(a.Stack(Log, 3));
             fires[1].InputSlot.SetItem(a.Stack(RawMeat, 5));
         });
-        _h.StepUntil(() => fires[1].IsBurning.Get(), what: "burning");
+        H.StepUntil(() => fires[1].IsBurning.Get(), what: "burning");
 
         var c = await _room!.JoinAsync("Latecomer");
         var late = c.Campfire();
-        _h.StepUntil(() => late.IsBurning.Get(), what: "the newcomer seeing the fire");
+        H.StepUntil(() => late.IsBurning.Get(), what: "the newcomer seeing the fire");
         Assert.True(late.m_Used);
         Assert.Equal((Log, 3, -1f), c.In(late.FuelSlot));
         Assert.Equal((RawMeat, 5, -1f), c.In(late.InputSlot));
         Assert.True(late.m_Fire!.ActiveSelf);
 
         c.Use(late);
-        _h.Step(3);
+        H.Step(3);
         Assert.Equal(InventoryMode.Closed, c.State);
         Assert.Equal("Campfire is used by another player!", c.FeedTexts.Single());
     }
@@ -160,18 +160,18 @@ public sealed class SharedStationTests : IDisposable
         var (m, a, b) = (rigs[0], rigs[1], rigs[2]);
         var furnaces = OnAll(rigs, r => r.Furnace());
         Open(a, furnaces[1], InventoryMode.Furnace);
-        _h.StepUntil(() => furnaces[2].m_Used, what: "B hearing of it");
+        H.StepUntil(() => furnaces[2].m_Used, what: "B hearing of it");
 
         b.Use(furnaces[2]);
         m.Use(furnaces[0]);
-        _h.Step(5);
+        H.Step(5);
         Assert.Equal(InventoryMode.Closed, b.State);
         Assert.Equal(InventoryMode.Closed, m.State);
         Assert.Equal(["Furnace is used by another player!"], b.FeedTexts);
         Assert.Equal(["Furnace is used by another player!"], m.FeedTexts);
 
         a.Close();
-        _h.StepUntil(() => rigs.All(r => !r.Run(() => furnaces[rigs.IndexOf(r)].m_Used)), what: "the flag cleared everywhere");
+        H.StepUntil(() => rigs.All(r => !r.Run(() => furnaces[rigs.IndexOf(r)].m_Used)), what: "the flag cleared everywhere");
         Open(b, furnaces[2], InventoryMode.Furnace);
     }
 
@@ -184,7 +184,7 @@ public sealed class SharedStationTests : IDisposable
 
         a.Use(boxes[1]);
         b.Use(boxes[2]);
-        _h.StepFor(0.5f);
+        H.StepFor(0.5f);
 
         var opened = new[] { a, b }.Where(r => r.State == InventoryMode.Loot).ToList();
         var loser = Assert.Single(new[] { a, b }.Except(opened));
@@ -203,7 +203,7 @@ public sealed class SharedStationTests : IDisposable
         var boxes = OnAll(rigs, r => r.Box(cover: false));
         rigs[0].Use(boxes[0]);
         rigs[1].Use(boxes[1]);
-        _h.Step(3);
+        H.Step(3);
         Assert.All(rigs, r => Assert.Equal(InventoryMode.Loot, r.State));
         Assert.All(boxes, box => Assert.False(box.m_Open));
     }
@@ -215,15 +215,15 @@ public sealed class SharedStationTests : IDisposable
         var (m, a, b) = (rigs[0], rigs[1], rigs[2]);
         var anvils = OnAll(rigs, r => r.Anvil());
         Open(a, anvils[1], InventoryMode.Anvil);
-        _h.StepUntil(() => anvils[0].m_Used && anvils[2].m_Used, what: "in use");
+        H.StepUntil(() => anvils[0].m_Used && anvils[2].m_Used, what: "in use");
         // a newcomer hears only that the anvil is in use, not by whom
         var c = await _room!.JoinAsync("Latecomer");
         var late = c.Anvil();
-        _h.StepUntil(() => late.m_Used, what: "the newcomer told it is in use");
+        H.StepUntil(() => late.m_Used, what: "the newcomer told it is in use");
         Assert.Equal(0, late.UserActor);
 
         a.Run(() => NetClient.Current.LeaveRoom());
-        _h.StepUntil(() => !anvils[0].m_Used && !anvils[2].m_Used && !late.m_Used, what: "freed");
+        H.StepUntil(() => !anvils[0].m_Used && !anvils[2].m_Used && !late.m_Used, what: "freed");
         Open(b, anvils[2], InventoryMode.Anvil);
     }
 
@@ -239,10 +239,10 @@ public sealed class SharedStationTests : IDisposable
             furnaces[1].FuelSlot.SetItem(a.Stack(Log, 1));
             furnaces[1].InputSlot.SetItem(a.Stack(Ore, 3));
         });
-        _h.StepUntil(() => furnaces[1].LootSlots[0].CurrentItem?.Count == 3, maxSeconds: 5f, what: "three ingots on A");
+        H.StepUntil(() => furnaces[1].LootSlots[0].CurrentItem?.Count == 3, maxSeconds: 5f, what: "three ingots on A");
         Assert.Equal((Ingot, 3, -1f), a.In(furnaces[1].LootSlots[0]));
         Assert.Null(furnaces[1].InputSlot.CurrentItem);
-        _h.StepUntil(() => !furnaces[1].IsBurning.Get(), what: "the fire out on A");
+        H.StepUntil(() => !furnaces[1].IsBurning.Get(), what: "the fire out on A");
         Assert.Equal(InventoryMode.Furnace, a.State);
     }
 
@@ -261,7 +261,7 @@ public sealed class SharedStationTests : IDisposable
         Open(b, anvils[1], InventoryMode.Anvil);
         var axe = new ItemStack(b.Def(Axe), 1, ItemPickup.ChangePropertyValue(b.Def(Axe).Properties, "Durability", 50f));
         b.Run(() => anvils[1].InputHolder.SetItem(axe));
-        _h.StepUntil(() => anvils[0].InputItemReadyForRepair.Get(), what: "the axe ready on the master");
+        H.StepUntil(() => anvils[0].InputItemReadyForRepair.Get(), what: "the axe ready on the master");
         return (m, b, anvils, axe);
     }
 
@@ -272,13 +272,13 @@ public sealed class SharedStationTests : IDisposable
         var (m, b, anvils, _) = AnvilRoom(rigs);
 
         Assert.True(b.Run(() => anvils[1].Repairing.TryStart()));
-        _h.StepUntil(() => anvils[0].Repairing.Active, what: "the master repairing");
-        _h.StepFor(2f);
+        H.StepUntil(() => anvils[0].Repairing.Active, what: "the master repairing");
+        H.StepFor(2f);
         Assert.True(anvils[1].RepairProgress.Get() > 0.3f);
         Assert.Equal(20, b.Count("Stone"));
 
-        _h.StepUntil(() => rigs.All(r => anvils[rigs.IndexOf(r)].ResultHolder.CurrentItem?.Durability == 100f), maxSeconds: 6f, what: "the repaired axe everywhere");
-        _h.Step(5);
+        H.StepUntil(() => rigs.All(r => anvils[rigs.IndexOf(r)].ResultHolder.CurrentItem?.Durability == 100f), maxSeconds: 6f, what: "the repaired axe everywhere");
+        H.Step(5);
         Assert.All(anvils, anvil => Assert.Null(anvil.InputHolder.CurrentItem));
         Assert.Equal((17, 16, 4), (b.Count("Stone"), b.Count("Stick"), b.Count("Rope")));
         Assert.Equal((20, 20, 5), (m.Count("Stone"), m.Count("Stick"), m.Count("Rope")));
@@ -293,12 +293,12 @@ public sealed class SharedStationTests : IDisposable
         var rigs = (_room = await StationRoom.StartAsync(RoomMode.Online, 2)).Rigs;
         var (m, b, anvils, _) = AnvilRoom(rigs);
         Assert.True(b.Run(() => anvils[1].Repairing.TryStart()));
-        _h.StepUntil(() => anvils[0].Repairing.Active, what: "the master repairing");
+        H.StepUntil(() => anvils[0].Repairing.Active, what: "the master repairing");
 
         b.Run(() => anvils[1].View!.RPC("RepairRPC", RpcTarget.MasterClient));
-        _h.StepUntil(() => anvils[1].ResultHolder.HasItem, maxSeconds: 7f, what: "the repair done");
-        _h.Step(5);
-        Assert.Contains(_h.LogsOf(m.Ctx).Messages, l => l.Contains("a repair is running"));
+        H.StepUntil(() => anvils[1].ResultHolder.HasItem, maxSeconds: 7f, what: "the repair done");
+        H.Step(5);
+        Assert.Contains(H.LogsOf(m.Ctx).Messages, l => l.Contains("a repair is running"));
         Assert.Equal(17, b.Count("Stone"));
     }
 
@@ -308,15 +308,15 @@ public sealed class SharedStationTests : IDisposable
         var rigs = (_room = await StationRoom.StartAsync(RoomMode.Online, 2)).Rigs;
         var (m, b, anvils, axe) = AnvilRoom(rigs);
         Assert.True(b.Run(() => anvils[1].Repairing.TryStart()));
-        _h.StepUntil(() => anvils[0].RepairProgress.Get() > 0.2f, what: "the repair under way");
+        H.StepUntil(() => anvils[0].RepairProgress.Get() > 0.2f, what: "the repair under way");
 
         b.Run(() =>
         {
             anvils[1].InputHolder.SetItem(null);
             b.Inventory.FindCollection("Inventory")!.Slots[10].ItemHolder!.SetItem(axe);
         });
-        _h.StepUntil(() => !anvils[0].Repairing.Active, what: "the master stopping");
-        _h.StepFor(6f);
+        H.StepUntil(() => !anvils[0].Repairing.Active, what: "the master stopping");
+        H.StepFor(6f);
         Assert.All(anvils, anvil => Assert.False(anvil.ResultHolder.HasItem));
         Assert.All(anvils, anvil => Assert.Equal(0f, anvil.RepairProgress.Get()));
         Assert.Equal(50f, axe.Durability);

@@ -13,7 +13,7 @@ public sealed class SmeltingStationTests : IAsyncLifetime
 {
     StationRoom _room = null!;
     StationRig _r = null!;
-    TestHarness _h => _room.H;
+    TestHarness H => _room.H;
     SmeltingStation _fire = null!;
 
     public async Task InitializeAsync()
@@ -21,7 +21,7 @@ public sealed class SmeltingStationTests : IAsyncLifetime
         _room = await StationRoom.StartAsync(RoomMode.Solo);
         _r = _room.Rigs[0];
         _fire = _r.Campfire();
-        _h.Step();
+        H.Step();
     }
 
     public Task DisposeAsync()
@@ -52,7 +52,7 @@ public sealed class SmeltingStationTests : IAsyncLifetime
         Assert.True(_fire.IsBurning.Get());
         var burn = _fire.InputSlot.CurrentItem!.FindProperty("Burn Time")!;
 
-        _h.StepFor(1.5f);
+        H.StepFor(1.5f);
 
         Assert.False(_fire.IsBurning.Get());
         Assert.Null(_fire.FuelSlot.CurrentItem);
@@ -70,7 +70,7 @@ public sealed class SmeltingStationTests : IAsyncLifetime
         var fuel = _fire.FuelSlot.CurrentItem!.FindProperty("Fuel Time")!;
         Put(_fire.InputSlot, RawMeat);
 
-        _h.StepFor(2.5f);
+        H.StepFor(2.5f);
 
         Assert.False(_fire.IsBurning.Get());
         Assert.Null(_fire.InputSlot.CurrentItem);
@@ -85,7 +85,7 @@ public sealed class SmeltingStationTests : IAsyncLifetime
     {
         Put(_fire.FuelSlot, Log);
         Put(_fire.InputSlot, Mystery);
-        _h.StepFor(1.5f);
+        H.StepFor(1.5f);
         Assert.False(_fire.IsBurning.Get());
         Assert.Equal((Mystery, 1, -1f), _r.In(_fire.InputSlot));
     }
@@ -96,7 +96,7 @@ public sealed class SmeltingStationTests : IAsyncLifetime
         Put(_fire.LootSlots[3], CookedMeat, 5);
         Put(_fire.FuelSlot, Log);
         Put(_fire.InputSlot, RawMeat, 2);
-        _h.StepFor(2.1f);
+        H.StepFor(2.1f);
         Assert.Equal((CookedMeat, 1, -1f), _r.In(_fire.LootSlots[0]));
         Assert.Equal((CookedMeat, 5, -1f), _r.In(_fire.LootSlots[3]));
         Assert.Equal(1, _fire.InputSlot.CurrentItem!.Count);
@@ -109,7 +109,7 @@ public sealed class SmeltingStationTests : IAsyncLifetime
         foreach (var slot in _fire.LootSlots) Put(slot, Stone, 20);
         Put(_fire.FuelSlot, Log, 3);
         Put(_fire.InputSlot, RawMeat, 4);
-        _h.StepFor(3f);
+        H.StepFor(3f);
         Assert.False(_fire.IsBurning.Get());
         Assert.Equal((RawMeat, 4, -1f), _r.In(_fire.InputSlot));
         Assert.Equal(3, _fire.FuelSlot.CurrentItem!.Count);
@@ -117,14 +117,14 @@ public sealed class SmeltingStationTests : IAsyncLifetime
         // the room runs out while burning: the finished unit waits in the input
         _r.Run(() => _fire.LootSlots[5].SetItem(_r.Stack(CookedMeat, 19)));
         Assert.True(_fire.IsBurning.Get());
-        _h.StepFor(4.5f);
+        H.StepFor(4.5f);
         Assert.False(_fire.IsBurning.Get());
         Assert.Equal((CookedMeat, 20, -1f), _r.In(_fire.LootSlots[5]));
         Assert.Equal(3, _fire.InputSlot.CurrentItem!.Count);
         Assert.Equal(20 * 6, _fire.LootSlots.Sum(h => h.CurrentItem!.Count));
 
         _r.Run(() => _fire.LootSlots[0].SetItem(null));
-        _h.StepFor(2.1f);
+        H.StepFor(2.1f);
         Assert.Equal((CookedMeat, 1, -1f), _r.In(_fire.LootSlots[0]));
         Assert.Equal(2, _fire.InputSlot.CurrentItem!.Count);
     }
@@ -157,10 +157,10 @@ public sealed class SmeltingStationTests : IAsyncLifetime
         });
         Put(_fire.FuelSlot, Log);
         Put(_fire.InputSlot, RawMeat, 5);
-        _h.StepFor(1.2f);
+        H.StepFor(1.2f);
         Assert.Equal(100f - 5f * 3, _r.Player.Health.Get());
         _r.Run(() => _r.Player.Transform.Position = new System.Numerics.Vector3(3f, 0, 0));
-        _h.StepFor(1f);
+        H.StepFor(1f);
         Assert.Equal(85f, _r.Player.Health.Get());
     }
 
@@ -168,13 +168,13 @@ public sealed class SmeltingStationTests : IAsyncLifetime
     public void Loading_fills_fuel_and_input_with_ordinary_sets_so_a_loaded_station_burns()
     {
         _r.Run(() => _fire.SetItems(Log, 2, RawMeat, 90));
-        _h.Step();
+        H.Step();
         Assert.Equal((Log, 2, -1f), _r.In(_fire.FuelSlot));
         Assert.Equal((RawMeat, 20, -1f), _r.In(_fire.InputSlot));
         Assert.True(_fire.IsBurning.Get());
 
         _r.Run(() => _fire.SetLootItems([Knife, -1, 999, -1, -1, -1], [1, -1, 1, -1, -1, -1], [0, -1, -1, -1, -1, -1]));
-        _h.Step();
+        H.Step();
         Assert.Equal((Knife, 1, 0f), _r.In(_fire.LootSlots[0]));
         Assert.False(_fire.LootSlots[2].HasItem);
     }

@@ -30,7 +30,7 @@ sealed class StationRig
         ctx.Spawn("Hotbar panel", g => g.AddComponent<SlotContainer>(c => c.m_Name = "Hotbar"));
         var catalog = Catalog();
         Inventory = ctx.Spawn("inventory", g => g.AddComponent<InventoryController>(c => c.m_ItemDatabase = catalog)).GetComponent<InventoryController>()!;
-        Windows = ctx.Spawn("windows", g => g.AddComponent<StationWindows>(w => w.inventory = Inventory)).GetComponent<StationWindows>()!;
+        Windows = ctx.Spawn("windows", g => g.AddComponent<StationWindows>(w => w.Inventory = Inventory)).GetComponent<StationWindows>()!;
         Feed = ctx.Spawn("feed", g => g.AddComponent<MessageFeed>()).GetComponent<MessageFeed>()!;
         Player = ctx.Spawn("player", g => g.AddComponent<PlayerEventHandler>()).GetComponent<PlayerEventHandler>()!;
         Inventory.SetPlayerListeners(Player);

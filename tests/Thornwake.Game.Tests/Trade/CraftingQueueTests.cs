@@ -1,5 +1,6 @@
 using Thornwake.Engine;
 using Thornwake.Game.Inventory;
+using Thornwake.Game.Inventory.Crafting;
 using Thornwake.Toolkit;
 
 namespace Thornwake.Game.Tests.Trade;

@@ -1,5 +1,6 @@
 using Thornwake.Engine;
 using Thornwake.Game.Inventory;
+using Thornwake.Game.Inventory.Shop;
 using Thornwake.Game.Tests.Room;
 using Thornwake.Toolkit;
 
@@ -62,16 +63,16 @@ public sealed class ShopTests : IAsyncLifetime
         var catalog = _room.Run(() => _room.Inventory.Database!);
         Assert.Equal(catalog.Items.Count(i => i.PurchasePrice > 0), entries.Count);
         var wood = entries.Single(e => e.item!.Name == "Wood");
-        Assert.Equal("Wood <color=#ffffffff>x10</color>", wood.entryName);
+        Assert.Equal("Wood <color=#ffffffff>x10</color>", wood.ShownName);
         Assert.Equal("Purchase Slot (Wood)", wood.GameObject.Name);
         // an amount of 0 or 1 is one unit, without the suffix
         var rope = entries.First(e => e.item!.PurchaseAmount < 2 && e.item.StackSize > 1);
-        Assert.Equal(rope.item!.ShownName, rope.entryName);
+        Assert.Equal(rope.item!.ShownName, rope.ShownName);
 
         // the confirmation asks first; buying with exactly the price leaves nothing
         _room.Run(() => wallet.GiveMoney(wood.price));
         _room.Run(wood.Select);
-        Assert.Equal("Do you really want to buy \"Wood <color=#ffffffff>x10</color>\"?", _room.Run(() => shop.m_BuyWindow!.description!.Value));
+        Assert.Equal("Do you really want to buy \"Wood <color=#ffffffff>x10</color>\"?", _room.Run(() => shop.m_BuyWindow!.Description!.Value));
         _room.Run(() => shop.m_BuyWindow!.Buy());
         Assert.Equal(10, _room.Count("Wood"));
         Assert.Equal(0, wallet.money);

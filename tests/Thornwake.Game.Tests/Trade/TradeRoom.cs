@@ -1,5 +1,7 @@
 using Thornwake.Engine;
 using Thornwake.Game.Inventory;
+using Thornwake.Game.Inventory.Crafting;
+using Thornwake.Game.Inventory.Shop;
 using Thornwake.Game.Room;
 using Thornwake.Game.Tests.Room;
 using Thornwake.Game.Scenes;
@@ -35,7 +37,7 @@ public sealed class TradeRoom : IAsyncLifetime
     public InventoryController Inventory => Run(() => InventoryController.Instance!);
     public SlotContainer Bag => Run(() => Inventory.FindCollection(InventoryController.InventoryCollectionName)!);
     public CraftingWindow Crafting => Run(() => GameObject.FindObjectOfType<CraftingWindow>(true)!);
-    public CraftingQueue Queue => Crafting.queue!;
+    public CraftingQueue Queue => Crafting.Queue!;
     public PurchasesManager Shop => Run(() => GameObject.FindObjectOfType<PurchasesManager>(true)!);
     public MoneyManager Wallet => Run(() => MoneyManager.Instance!);
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Thornwake.Engine;
+using Thornwake.Game.UI.Input;
 using Thornwake.Game.UI;
 
 namespace Thornwake.Game.Tests.UI;

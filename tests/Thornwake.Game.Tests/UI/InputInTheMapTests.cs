@@ -2,6 +2,8 @@ using System.Numerics;
 using Thornwake.Engine;
 using Thornwake.Game.Room;
 using Thornwake.Game.Tests.Room;
+using Thornwake.Game.UI.Input;
+using Thornwake.Game.UI.Settings;
 using Thornwake.Game.UI;
 using Thornwake.Toolkit;
 
@@ -37,7 +39,7 @@ public sealed class InputInTheMapTests
         var window = ctx.Run(() => SettingsWindow.Existing!);
         Assert.True(window.IsOpen);
         Assert.False(pause.pauseCanvas!.ActiveSelf);
-        ctx.Run(() => window.manager!.sensSlider!.Value = 25);
+        ctx.Run(() => window.Manager!.sensSlider!.Value = 25);
         Assert.Equal(2.5f, ctx.Prefs.GetFloat("sensitivity"));
         Assert.Equal(2.5f, handler.sensitivity);
 
@@ -70,11 +72,11 @@ public sealed class InputInTheMapTests
         var player = ctx.Run(() => RoomFixture.Avatar(p).GetComponent<PlayerEventHandler>()!);
         var touch = ctx.Run(() => GameObject.FindObjectOfType<TouchControls>()!);
         Assert.False(touch.Shown);
-        Assert.False(touch.canvasObject!.ActiveSelf);
+        Assert.False(touch.CanvasObject!.ActiveSelf);
         Assert.True(CursorState.Of(ctx).Captured);
 
         var window = ctx.Run(SettingsWindow.Open);
-        ctx.Run(() => window.touchToggle!.IsOn = true);
+        ctx.Run(() => window.TouchToggle!.IsOn = true);
         ctx.Run(window.Close);
         f.H.Step(2);
         Assert.True(touch.Shown);
@@ -82,7 +84,7 @@ public sealed class InputInTheMapTests
         Assert.False(CursorState.Of(ctx).FreeRequested);
 
         // The mouse drags the movement stick up: the player walks forward.
-        var stick = touch.moveStick!;
+        var stick = touch.MoveStick!;
         var centre = ctx.Run(() => stick.RectTransform.ScreenRect.Center);
         var radius = ctx.Run(() => stick.RectTransform.ScreenRect.Width / 2);
         ctx.Input.Feed.MovePointerTo(centre);

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Thornwake.Engine;
+using Thornwake.Game.Content;
 using Thornwake.Game.Inventory;
+using Thornwake.Game.UI.Input;
+using Thornwake.Game.UI.Settings;
 using Thornwake.Game.UI;
 using Thornwake.Toolkit;
 

@@ -1,5 +1,6 @@
 using Thornwake.Engine;
 using Thornwake.Game.Room;
+using Thornwake.Game.UI.Settings;
 using Thornwake.Game.UI;
 
 namespace Thornwake.Game.Tests.UI;

@@ -1,4 +1,5 @@
 using Thornwake.Engine;
+using Thornwake.Game.UI.Settings;
 using Thornwake.Game.UI;
 using Thornwake.Toolkit;
 
@@ -25,18 +26,18 @@ public sealed class SettingsWindowTests : IDisposable
         var w = Open();
         w.ShowPage(1);
         w.BeginCapture(ControlAction.Jump);
-        Assert.Equal("press a key", w.keyLabels[ControlAction.Jump].Value);
+        Assert.Equal("press a key", w.KeyLabels[ControlAction.Jump].Value);
         // The key arrives through the selected key button, and goes to nothing else.
-        _f.Events.SetSelectedGameObject(w.keyLabels[ControlAction.Jump].Transform.Parent!.GameObject);
+        _f.Events.SetSelectedGameObject(w.KeyLabels[ControlAction.Jump].Transform.Parent!.GameObject);
         _f.Context.Input.Feed.Tap(Key.C);
         _f.Step();
         Assert.True(_f.Events.KeyboardUsedThisFrame);
         var b = KeyBindings.Load(Prefs);
         Assert.Equal(Key.C, b[ControlAction.Jump]);
         Assert.Equal(Key.Space, b[ControlAction.Crouch]);
-        Assert.Equal("C", w.keyLabels[ControlAction.Jump].Value);
-        Assert.Equal("Space", w.keyLabels[ControlAction.Crouch].Value);
-        Assert.Contains("Crouch now uses Space", w.keysStatus!.Value);
+        Assert.Equal("C", w.KeyLabels[ControlAction.Jump].Value);
+        Assert.Equal("Space", w.KeyLabels[ControlAction.Crouch].Value);
+        Assert.Contains("Crouch now uses Space", w.KeysStatus!.Value);
         Assert.True(w.IsOpen);
     }
 
@@ -50,8 +51,8 @@ public sealed class SettingsWindowTests : IDisposable
         w.BeginCapture(ControlAction.Interact);
         Assert.True(w.Capture(key));
         Assert.False(Prefs.HasKey(KeyBindings.PreferenceKey(ControlAction.Interact)));
-        Assert.Equal("E", w.keyLabels[ControlAction.Interact].Value);
-        Assert.Contains("choose another", w.keysStatus!.Value);
+        Assert.Equal("E", w.KeyLabels[ControlAction.Interact].Value);
+        Assert.Contains("choose another", w.KeysStatus!.Value);
     }
 
     [Fact]
@@ -65,7 +66,7 @@ public sealed class SettingsWindowTests : IDisposable
         Assert.Null(w.Capturing);
         w.ResetKeys();
         Assert.False(Prefs.HasKey(KeyBindings.PreferenceKey(ControlAction.MoveForward)));
-        Assert.Equal("W", w.keyLabels[ControlAction.MoveForward].Value);
+        Assert.Equal("W", w.KeyLabels[ControlAction.MoveForward].Value);
     }
 
     [Fact]
@@ -100,12 +101,12 @@ public sealed class SettingsWindowTests : IDisposable
         Prefs.SetString(KeyBindings.PreferenceKey(ControlAction.Jump), "Q");
         Prefs.SetInt("frame_limit", 37);
         var w = Open();
-        Assert.False(w.invertToggle!.IsOn);
-        Assert.Equal(60f, w.fovSlider!.Value);
-        Assert.Equal("100%", w.masterText!.Value);
-        Assert.Equal("1280 × 720", w.sizeText!.Value);
-        Assert.Equal("60 fps", w.frameText!.Value);
-        Assert.Equal("Space", w.keyLabels[ControlAction.Jump].Value);
+        Assert.False(w.InvertToggle!.IsOn);
+        Assert.Equal(60f, w.FovSlider!.Value);
+        Assert.Equal("100%", w.MasterText!.Value);
+        Assert.Equal("1280 × 720", w.SizeText!.Value);
+        Assert.Equal("60 fps", w.FrameText!.Value);
+        Assert.Equal("Space", w.KeyLabels[ControlAction.Jump].Value);
         GameSettings.ApplyDeviceOptions(_f.Context);
         var o = DeviceOptions.Current;
         Assert.Equal((1f, 60, 1f, 0), (o.MasterVolume, o.FrameLimit, o.InterfaceScale, o.TextureLimit));
@@ -113,11 +114,11 @@ public sealed class SettingsWindowTests : IDisposable
         w.NextFrameLimit();
         Assert.Equal(120, Prefs.GetInt("frame_limit"));
         Assert.Equal(120, DeviceOptions.Current.FrameLimit);
-        w.SetVolume(GameSettings.EffectsVolumeKey, 40, w.effectsText);
+        w.SetVolume(GameSettings.EffectsVolumeKey, 40, w.EffectsText);
         Assert.Equal(0.4f, DeviceOptions.Current.GainOf(looping: false), 4);
         Assert.Equal(1f, DeviceOptions.Current.GainOf(looping: true));
         w.SetVSync(false);
-        Assert.Equal(SettingsWindow.RestartNotice, w.statusText!.Value);
+        Assert.Equal(SettingsWindow.RestartNotice, w.StatusText!.Value);
         Assert.Empty(_f.Logs.Errors);
     }
 }

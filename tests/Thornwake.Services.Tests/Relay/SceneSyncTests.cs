@@ -44,7 +44,7 @@ public class SceneSyncTests
         host.Ctx.Scenes.SceneLoaded += _ => host.Net.IsMessageQueueRunning = true;
         host.Net.LoadLevel(TestScenes.Map);
         h.StepUntil(() => SceneOf(host) == TestScenes.Map && host.Net.IsMessageQueueRunning, "host in the map");
-        var bot = host.Spawn("Bot")!.GetComponent<Network.NetworkView>()!;
+        var bot = host.Spawn("Bot")!.GetComponent<Network.Client.NetworkView>()!;
         host.Net.GetView(TestScenes.ControllerView)!.RPC("NoteRPC", RpcTarget.AllBuffered, "day 3");
         host.Run(() => host.Net.Destroy(host.Net.GetView(TestScenes.ScenePickupView)!));
         h.Settle();

@@ -191,7 +191,7 @@ public sealed class SlotContainerTests : IDisposable
         Assert.Same(a, _f.Registry.Find("Inventory"));
         Assert.Null(_f.Registry.Find("inventory"));
 
-        _f.Ctx.Run(() => Engine.EngineObject.DestroyImmediate(a.GameObject));
+        _f.Ctx.Run(() => Engine.Core.EngineObject.DestroyImmediate(a.GameObject));
         Assert.Equal([b, c], _f.Registry.All);
         Assert.Same(c, _f.Registry.Find("Inventory"));
     }

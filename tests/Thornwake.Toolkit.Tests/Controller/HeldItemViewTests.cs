@@ -1,6 +1,7 @@
 using System.Numerics;
 using Thornwake.Engine;
 using Thornwake.Game;
+using Thornwake.Game.Content;
 using Thornwake.Toolkit.Tests.Items;
 using static Thornwake.Toolkit.Tests.Controller.PlayerRig;
 

@@ -1,4 +1,5 @@
 using Thornwake.Game;
+using Thornwake.Game.Content;
 
 namespace Thornwake.Toolkit.Tests.Items;
 

@@ -3,6 +3,8 @@ using Thornwake.Testing;
 
 namespace Thornwake.Toolkit.Tests.World;
 
+using TimeOfDay = Thornwake.Toolkit.TimeOfDay.TimeOfDay;
+
 public sealed class TimeOfDayTests : IDisposable
 {
     readonly ClientContext _ctx = new();

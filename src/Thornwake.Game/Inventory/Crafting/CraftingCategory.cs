@@ -2,7 +2,7 @@ using Microsoft.Extensions.Logging;
 using Thornwake.Engine;
 using Thornwake.Toolkit;
 
-namespace Thornwake.Game.Inventory;
+namespace Thornwake.Game.Inventory.Crafting;
 
 /// <summary>
 /// One category button of the crafting panel or the shop: a display name and the catalog

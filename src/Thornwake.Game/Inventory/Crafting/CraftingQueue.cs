@@ -2,7 +2,7 @@ using Microsoft.Extensions.Logging;
 using Thornwake.Engine;
 using Thornwake.Toolkit;
 
-namespace Thornwake.Game.Inventory;
+namespace Thornwake.Game.Inventory.Crafting;
 
 /// <summary>
 /// The crafting queue: the tryer of the inventory's <see cref="InventoryController.CraftItem"/>.

@@ -3,7 +3,7 @@ using System.Numerics;
 using Thornwake.Engine;
 using Thornwake.Toolkit;
 
-namespace Thornwake.Game.Inventory;
+namespace Thornwake.Game.Inventory.Crafting;
 
 /// <summary>
 /// The crafting panel (Q, or CRAFT in the inventory's header): categories on the left, the
@@ -22,23 +22,23 @@ public sealed class CraftingWindow : Component
     static readonly Color Enough = new(0.45f, 0.9f, 0.45f);
     static readonly Color Short = new(1f, 0.38f, 0.35f);
 
-    public UIWindow? window;
-    public CraftingMenu? menu;
-    public CraftingQueue? queue;
-    public RectTransform? recipeList;
-    public Text? recipeName, recipeInfo, ingredients, amountText, message;
-    public Button? craftButton;
-    public MouseLook? mouseLook;
+    public UIWindow? Window;
+    public CraftingMenu? Menu;
+    public CraftingQueue? Queue;
+    public RectTransform? RecipeList;
+    public Text? RecipeName, RecipeInfo, Ingredients, AmountText, MessageText;
+    public Button? CraftButton;
+    public MouseLook? MouseLook;
 
     readonly List<(ItemDefinition Item, GameObject Row, Text Needs)> _rows = new();
     ItemDefinition? _selected;
     int _amount = 1;
     float _messageUntil;
 
-    public bool IsOpen => window?.IsOpen == true;
+    public bool IsOpen => Window?.IsOpen == true;
     public ItemDefinition? SelectedRecipe => _selected;
     public int Amount => _amount;
-    public string Message => message?.Value ?? "";
+    public string Message => MessageText?.Value ?? "";
     public IReadOnlyList<ItemDefinition> ListedRecipes => _rows.Where(r => r.Row.ActiveSelf).Select(r => r.Item).ToList();
 
     ItemCatalog? Catalog => InventoryController.Instance?.Database;
@@ -46,26 +46,26 @@ public sealed class CraftingWindow : Component
 
     protected override void Start()
     {
-        menu?.SelectedCategory.AddChangeListener(_ => Refresh());
+        Menu?.SelectedCategory.AddChangeListener(_ => Refresh());
         BuildRows();
         Refresh();
     }
 
     public void Open()
     {
-        if (window is null || window.IsOpen) return;
+        if (Window is null || Window.IsOpen) return;
         // the crafting panel stands alone: the inventory window closes first
         InventoryController.Instance?.SetState.Try(InventoryMode.Closed);
-        window.Open();
-        if (mouseLook is not null && IsAlive(mouseLook)) mouseLook.Locked = true;
+        Window.Open();
+        if (MouseLook is not null && IsAlive(MouseLook)) MouseLook.Locked = true;
         Refresh();
     }
 
     public void Close()
     {
-        if (window is null || !window.IsOpen) return;
-        window.Close();
-        if (mouseLook is not null && IsAlive(mouseLook)) mouseLook.Locked = false;
+        if (Window is null || !Window.IsOpen) return;
+        Window.Close();
+        if (MouseLook is not null && IsAlive(MouseLook)) MouseLook.Locked = false;
     }
 
     public void Toggle()
@@ -76,13 +76,13 @@ public sealed class CraftingWindow : Component
 
     void BuildRows()
     {
-        if (Catalog is not { } catalog || recipeList is null) return;
+        if (Catalog is not { } catalog || RecipeList is null) return;
         foreach (var item in catalog.Items)
         {
             if (item.Recipe is null || item.IsBuildable) continue;
             var go = Context.Templates.TryInstantiate(RecipeRowTemplate, default, Quaternion.Identity);
             if (go is null) return;
-            go.Transform.SetParent(recipeList.Transform, false);
+            go.Transform.SetParent(RecipeList.Transform, false);
             go.Name = "Recipe (" + item.Name + ")";
             var captured = item;
             go.GetComponent<Button>()?.OnClick.AddListener(() => Select(captured));
@@ -96,7 +96,7 @@ public sealed class CraftingWindow : Component
     /// <summary>Shows the recipes of the selected category and refreshes what the player has.</summary>
     public void Refresh()
     {
-        var category = menu?.SelectedCategory.Get();
+        var category = Menu?.SelectedCategory.Get();
         foreach (var (item, row, needs) in _rows)
         {
             bool shown = category is not null && category.Covers(CategoryOf(item));
@@ -126,13 +126,13 @@ public sealed class CraftingWindow : Component
     void ShowSelected()
     {
         var item = _selected;
-        if (recipeName is not null) recipeName.Value = item?.ShownName ?? "";
-        if (recipeInfo is not null)
-            recipeInfo.Value = item?.Recipe is { } r
+        if (RecipeName is not null) RecipeName.Value = item?.ShownName ?? "";
+        if (RecipeInfo is not null)
+            RecipeInfo.Value = item?.Recipe is { } r
                 ? string.Format(CultureInfo.InvariantCulture, "{0} s each, makes {1}", r.Duration, Math.Max(1, r.CraftedAmount) * _amount)
                 : "";
-        if (ingredients is not null) ingredients.Value = item is null ? "" : NeedsText(item, _amount, Bag, lines: true);
-        if (amountText is not null) amountText.Value = "x" + _amount.ToString(CultureInfo.InvariantCulture);
+        if (Ingredients is not null) Ingredients.Value = item is null ? "" : NeedsText(item, _amount, Bag, lines: true);
+        if (AmountText is not null) AmountText.Value = "x" + _amount.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>"2 Wood (5)  1 Stone (0)": what <paramref name="amount"/> crafts need, with what the container holds, in green or red.</summary>
@@ -161,21 +161,21 @@ public sealed class CraftingWindow : Component
             GameAudio.Play2D(Context.Audio.Get(SoundNames.Craft), 0.6f);
             Say("");
         }
-        else Say(queue?.LastRefusal ?? "It cannot be crafted now.");
+        else Say(Queue?.LastRefusal ?? "It cannot be crafted now.");
         Refresh();
         return ok;
     }
 
     void Say(string text)
     {
-        if (message is null) return;
-        message.Value = text;
+        if (MessageText is null) return;
+        MessageText.Value = text;
         _messageUntil = (float)Time.UnscaledSeconds + 4f;
     }
 
     protected override void Update()
     {
-        if (message is not null && message.Value.Length > 0 && Time.UnscaledSeconds > _messageUntil) message.Value = "";
+        if (MessageText is not null && MessageText.Value.Length > 0 && Time.UnscaledSeconds > _messageUntil) MessageText.Value = "";
         // counts change while the panel is open (a finished unit, a pickup)
         if (IsOpen && Time.FrameCount % 15 == 0) Refresh();
     }
@@ -299,21 +299,21 @@ public sealed class CraftingWindow : Component
         });
         var panel = canvas.GameObject.AddComponent<CraftingWindow>(c =>
         {
-            c.window = view.Window;
-            c.menu = view.Menu;
-            c.queue = queue;
-            c.recipeList = view.List;
-            c.recipeName = view.Name;
-            c.recipeInfo = view.Info;
-            c.ingredients = view.Ingredients;
-            c.amountText = amount;
-            c.message = msg;
-            c.craftButton = craft;
+            c.Window = view.Window;
+            c.Menu = view.Menu;
+            c.Queue = queue;
+            c.RecipeList = view.List;
+            c.RecipeName = view.Name;
+            c.RecipeInfo = view.Info;
+            c.Ingredients = view.Ingredients;
+            c.AmountText = amount;
+            c.MessageText = msg;
+            c.CraftButton = craft;
         });
         minus.OnClick.AddListener(() => panel.ChangeAmount(-1));
         plus.OnClick.AddListener(() => panel.ChangeAmount(1));
         craft.OnClick.AddListener(() => panel.Craft());
-        window.Closed.AddListener(() => { if (panel.mouseLook is { } look && IsAlive(look)) look.Locked = false; });
+        window.Closed.AddListener(() => { if (panel.MouseLook is { } look && IsAlive(look)) look.Locked = false; });
         window.Close();
         return panel;
     }

@@ -3,7 +3,7 @@ using System.Globalization;
 using Thornwake.Engine;
 using Thornwake.Toolkit;
 
-namespace Thornwake.Game.Inventory;
+namespace Thornwake.Game.Inventory.Crafting;
 
 /// <summary>
 /// One crafting job's entry in the queue: the result's icon, a countdown with the units left

@@ -2,7 +2,7 @@ using Thornwake.Engine;
 using Thornwake.Game.Room;
 using Thornwake.Toolkit;
 
-namespace Thornwake.Game.Inventory;
+namespace Thornwake.Game.Inventory.Shop;
 
 /// <summary>
 /// How coins are earned without real money: <see cref="DayReward"/> coins each time a new
@@ -14,7 +14,7 @@ public sealed class CoinRewards : Component
     public const int DayReward = 10;
     public const string DayText = "A night survived: <color=#FFEB04>+{0} coins</color>";
 
-    public MoneyManager? wallet;
+    public MoneyManager? Wallet;
     TimeOfDay? _time;
     readonly Action<TimeOfDayState> _onState;
     TimeOfDayState _last = TimeOfDayState.Day;
@@ -45,7 +45,7 @@ public sealed class CoinRewards : Component
     /// <summary>Gives <paramref name="coins"/> and tells the player with <paramref name="text"/> in the feed.</summary>
     public bool Reward(int coins, string text)
     {
-        var w = wallet ?? MoneyManager.Instance;
+        var w = Wallet ?? MoneyManager.Instance;
         if (w is null || coins <= 0 || !w.GiveMoney(coins)) return false;
         MessageFeed.PushMessage(text, Color.White, 16);
         return true;

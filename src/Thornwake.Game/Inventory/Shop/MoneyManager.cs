@@ -3,7 +3,7 @@ using System.Globalization;
 using Thornwake.Engine;
 using Thornwake.Toolkit;
 
-namespace Thornwake.Game.Inventory;
+namespace Thornwake.Game.Inventory.Shop;
 
 /// <summary>
 /// The player's coin wallet, kept on the device under "DONATE_COINS". It answers whether a

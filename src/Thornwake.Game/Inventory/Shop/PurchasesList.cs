@@ -1,7 +1,8 @@
 using Thornwake.Engine;
+using Thornwake.Game.Inventory.Crafting;
 using Thornwake.Toolkit;
 
-namespace Thornwake.Game.Inventory;
+namespace Thornwake.Game.Inventory.Shop;
 
 /// <summary>The shop's category bar: the crafting categories' bar that also shows the item list on every selection.</summary>
 public sealed class PurchasesMenu : CategoryBar
@@ -18,23 +19,23 @@ public sealed class PurchasesMenu : CategoryBar
 public sealed class PurchaseEntry : Component
 {
     public ItemDefinition? item;
-    public Text? nameText;
-    public Image? icon;
-    public Text? priceText;
-    public string entryName = "";
+    public Text? NameText;
+    public Image? Icon;
+    public Text? PriceText;
+    public string ShownName = "";
     public int price;
-    public PurchasesManager? purchasesManager;
+    public PurchasesManager? PurchasesManager;
 
     /// <summary>Fills the row for <paramref name="definition"/>.</summary>
     public void Fill(ItemDefinition definition, PurchasesManager? manager)
     {
         item = definition;
-        purchasesManager = manager;
+        PurchasesManager = manager;
         price = definition.PurchasePrice;
-        entryName = EntryName(definition);
-        if (nameText is not null) nameText.Value = entryName;
-        if (icon is not null) icon.Sprite = new Sprite(definition.Icon);
-        if (priceText is not null) priceText.Value = price.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        ShownName = EntryName(definition);
+        if (NameText is not null) NameText.Value = ShownName;
+        if (Icon is not null) Icon.Sprite = new Sprite(definition.Icon);
+        if (PriceText is not null) PriceText.Value = price.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>The shown name of an entry: the display name (or name), with " x{amount}" in white when more than one unit comes.</summary>
@@ -45,7 +46,7 @@ public sealed class PurchaseEntry : Component
     }
 
     /// <summary>Bound to the row's button.</summary>
-    public void Select() => purchasesManager?.SelectItem(this);
+    public void Select() => PurchasesManager?.SelectItem(this);
 }
 
 /// <summary>

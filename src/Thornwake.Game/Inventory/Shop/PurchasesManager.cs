@@ -3,40 +3,40 @@ using Thornwake.Game.Persistence;
 using Thornwake.Game.Startup;
 using Thornwake.Toolkit;
 
-namespace Thornwake.Game.Inventory;
+namespace Thornwake.Game.Inventory.Shop;
 
 /// <summary>Asks before a purchase: "Do you really want to buy "…"?", with buy and cancel.</summary>
 public sealed class PurchaseConfirmation : Component
 {
-    public PurchasesManager? purchasesManager;
-    public Text? description;
-    public GameObject? window;
-    public PurchaseEntry? entry;
+    public PurchasesManager? PurchasesManager;
+    public Text? Description;
+    public GameObject? Window;
+    public PurchaseEntry? Entry;
 
-    public bool IsShown => window is not null && IsAlive(window) && window.ActiveSelf;
+    public bool IsShown => Window is not null && IsAlive(Window) && Window.ActiveSelf;
 
     public void Ask(PurchaseEntry asked)
     {
-        entry = asked;
-        if (description is not null) description.Value = "Do you really want to buy \"" + asked.entryName + "\"?";
-        if (window is not null) window.SetActive(true);
+        Entry = asked;
+        if (Description is not null) Description.Value = "Do you really want to buy \"" + asked.ShownName + "\"?";
+        if (Window is not null) Window.SetActive(true);
     }
 
     /// <summary>The buy button.</summary>
     public void Buy()
     {
-        var asked = entry;
-        entry = null;
-        if (window is not null) window.SetActive(false);
-        if (asked is not null) purchasesManager?.BuyItem(asked);
+        var asked = Entry;
+        Entry = null;
+        if (Window is not null) Window.SetActive(false);
+        if (asked is not null) PurchasesManager?.BuyItem(asked);
     }
 
     /// <summary>The cancel button.</summary>
     public void Cancel()
     {
-        if (description is not null) description.Value = "-";
-        entry = null;
-        if (window is not null) window.SetActive(false);
+        if (Description is not null) Description.Value = "-";
+        Entry = null;
+        if (Window is not null) Window.SetActive(false);
     }
 }
 
@@ -44,7 +44,7 @@ public sealed class PurchaseConfirmation : Component
 /// The shop: opens over the game (closing the inventory first, locking the view), and buys
 /// an entry: the price must be in the wallet, all units must fit in the "Inventory" (else
 /// "ERROR" / "Inventory is full!" and nothing is taken), then the price is taken, the player
-/// is saved at once and the feed says "Gathered <color=#FFEB04>…</color> x n".
+/// is saved at once and the feed says "Gathered &lt;color=#FFEB04&gt;…&lt;/color&gt; x n".
 /// </summary>
 public sealed class PurchasesManager : Component
 {

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Thornwake.Engine;
+using Thornwake.Game.Inventory.Crafting;
 using Thornwake.Toolkit;
 
-namespace Thornwake.Game.Inventory;
+namespace Thornwake.Game.Inventory.Shop;
 
 /// <summary>
 /// Builds the item shop (B): the category bar, the list of items for sale with their prices,
@@ -43,7 +44,7 @@ public static class ShopWindow
             coin.RectTransform.Anchor(new Vector2(1, 0.5f), new Vector2(20, 20), new Vector2(-90, 0));
             var price = UIFactory.Label(go.Transform, "", t.FontBody, TextAnchor.MiddleRight, new Color(1f, 0.9f, 0.5f), "Price");
             price.RectTransform.Anchor(new Vector2(1, 0.5f), new Vector2(70, 30), new Vector2(-44, 0));
-            var entry = go.AddComponent<PurchaseEntry>(e => { e.nameText = name; e.icon = icon; e.priceText = price; });
+            var entry = go.AddComponent<PurchaseEntry>(e => { e.NameText = name; e.Icon = icon; e.PriceText = price; });
             button.OnClick.AddListener(entry.Select);
             go.SetActive(false);
             return go;
@@ -97,7 +98,7 @@ public static class ShopWindow
             p.m_PurchasesMenu = menu;
             p.closeButton = close;
         });
-        var confirm = ask.GameObject.AddComponent<PurchaseConfirmation>(c => { c.purchasesManager = manager; c.description = question; c.window = ask.GameObject; });
+        var confirm = ask.GameObject.AddComponent<PurchaseConfirmation>(c => { c.PurchasesManager = manager; c.Description = question; c.Window = ask.GameObject; });
         var buy = UIFactory.Button(ask.Transform, "BUY", confirm.Buy, ButtonStyle.Accent, "Buy Button");
         buy.RectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(150, t.ControlHeight), new Vector2(-84, -44));
         var cancel = UIFactory.Button(ask.Transform, "CANCEL", confirm.Cancel, name: "Cancel Button");

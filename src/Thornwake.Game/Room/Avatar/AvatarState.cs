@@ -2,7 +2,7 @@ using System.Numerics;
 using Thornwake.Network;
 using Thornwake.Network.Wire;
 
-namespace Thornwake.Game.Room;
+namespace Thornwake.Game.Room.Avatar;
 
 /// <summary>One avatar pose as its stream carries it: world position and rotation, velocity in the avatar's own axes, ground and crouch flags.</summary>
 public record struct AvatarPose(Vector3 Position, Quaternion Rotation, Vector3 Velocity, bool Grounded, bool Crouched);

@@ -4,7 +4,7 @@ using Thornwake.Network;
 using Thornwake.Network.Wire;
 using Thornwake.Toolkit;
 
-namespace Thornwake.Game.Room;
+namespace Thornwake.Game.Room.Avatar;
 
 /// <summary>
 /// The avatar's movement driver. On the owner's client the toolkit's

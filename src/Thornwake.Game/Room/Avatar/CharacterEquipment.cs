@@ -2,7 +2,7 @@ using Thornwake.Engine;
 using Thornwake.Game.Inventory;
 using Thornwake.Toolkit;
 
-namespace Thornwake.Game.Room;
+namespace Thornwake.Game.Room.Avatar;
 
 /// <summary>One armour piece the local player can wear: the item it stands for and the body object that shows it.</summary>
 [Serializable]

@@ -1,4 +1,4 @@
-namespace Thornwake.Game.Room;
+namespace Thornwake.Game.Room.Avatar;
 
 /// <summary>
 /// What the avatar needs from the weapon shown on its body: the weapon held and the aim,

@@ -1,12 +1,15 @@
 using Microsoft.Extensions.Logging;
 using Thornwake.Engine;
 using Thornwake.Game.Host;
+using Thornwake.Game.Room.Death;
+using Thornwake.Game.Room.Roster;
 using Thornwake.Game.Scenes;
+using Thornwake.Game.Scenes.Map;
 using Thornwake.Game.World.Interaction;
 using Thornwake.Network;
 using Thornwake.Toolkit;
 
-namespace Thornwake.Game.Room;
+namespace Thornwake.Game.Room.Avatar;
 
 /// <summary>
 /// Makes the owner's copy of an avatar a first-person player and every other copy a
@@ -42,11 +45,11 @@ public sealed class PlayerManager : NetworkBehaviour, IStreamObserver, INetworkI
     public SurvivalVitals? playerVitals;
     public PlayerStats? playerStats;
     /// <summary>The keyboard and mouse controls of the owner.</summary>
-    public DesktopControls? desktopControls;
+    public DesktopControls? DesktopControls;
     /// <summary>The avatar's physics body, when it has one: kinematic on puppets.</summary>
-    public Rigidbody? physicsBody;
+    public Rigidbody? PhysicsBody;
     /// <summary>The point over the head where the nickname label floats.</summary>
-    public Transform? nickLabelAnchor;
+    public Transform? NickLabelAnchor;
     /// <summary>The nickname label's text (puppets).</summary>
     public Text? nickname;
     public Animator? animator;
@@ -76,7 +79,7 @@ public sealed class PlayerManager : NetworkBehaviour, IStreamObserver, INetworkI
     protected override void Awake()
     {
         _puppet = View is { } view && !view.IsMine;
-        if (_puppet && physicsBody is not null && IsAlive(physicsBody)) physicsBody.IsKinematic = true;
+        if (_puppet && PhysicsBody is not null && IsAlive(PhysicsBody)) PhysicsBody.IsKinematic = true;
         equipmentID = new bool[equipment.Length];
         if (equipmentID.Length > 0) equipmentID[^1] = true;
     }
@@ -108,7 +111,7 @@ public sealed class PlayerManager : NetworkBehaviour, IStreamObserver, INetworkI
         // Nothing of the first person runs on a copy: it must never read this client's input.
         if (IsAlive(mouseLook)) mouseLook!.Enabled = false;
         if (characterController?.m_Controller is { } fp && IsAlive(fp)) fp.Enabled = false;
-        if (IsAlive(desktopControls)) desktopControls!.Enabled = false;
+        if (IsAlive(DesktopControls)) DesktopControls!.Enabled = false;
         if (IsAlive(FPManager)) FPManager!.Enabled = false;
         if (IsAlive(worldCameraRoot)) worldCameraRoot!.GameObject.SetActive(false);
         // Health on a copy only mirrors the owner's: hunger and thirst do not run here.
@@ -122,7 +125,7 @@ public sealed class PlayerManager : NetworkBehaviour, IStreamObserver, INetworkI
 
         var owner = View?.Owner;
         string name = owner?.NickName ?? "";
-        var anchor = IsAlive(nickLabelAnchor) ? nickLabelAnchor!.GameObject : GameObject;
+        var anchor = IsAlive(NickLabelAnchor) ? NickLabelAnchor!.GameObject : GameObject;
         NickLabel = NickLabel.Create(anchor, name, height: anchor == GameObject ? AvatarTemplate.NickLabelHeight : 0f);
         nickname = NickLabel.nickLabel?.GetComponentInChildren<Text>(true);
         if (nickname is not null) nickname.Value = RichText.Escape(name);

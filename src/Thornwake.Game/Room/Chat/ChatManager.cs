@@ -5,7 +5,7 @@ using Thornwake.Game.Host;
 using Thornwake.Game.Lobby;
 using Thornwake.Network;
 
-namespace Thornwake.Game.Room;
+namespace Thornwake.Game.Room.Chat;
 
 /// <summary>
 /// The room's chat feed and chat input. Every line, a player's message or a "[Server]: "
@@ -47,7 +47,7 @@ public sealed class ChatManager : NetworkHelper
     /// <summary>Life of one feed line, in seconds.</summary>
     public int destroyTime = 3;
     /// <summary>When set, the input's object is shown only while the player types (the desktop's chat box).</summary>
-    public bool hideInputWhenIdle = true;
+    public bool HideInputWhenIdle = true;
 
     // Lines removed for the limit this frame: they stay children until the frame ends.
     readonly HashSet<GameObject> _dropped = new();
@@ -59,7 +59,7 @@ public sealed class ChatManager : NetworkHelper
         if (IsAlive(chatInput))
         {
             chatInput!.OnEndEdit.AddListener(OnEndEdit);
-            if (hideInputWhenIdle && !chatInput.IsFocused) chatInput.GameObject.SetActive(false);
+            if (HideInputWhenIdle && !chatInput.IsFocused) chatInput.GameObject.SetActive(false);
         }
     }
 
@@ -176,7 +176,7 @@ public sealed class ChatManager : NetworkHelper
         // Enter (the touch keyboard's Done) sends; a cancel or a lost focus drops the text.
         if (chatInput!.LastEndEditReason == EndEditReason.Submit) SendMessageToAll();
         chatInput.SetTextWithoutNotify("");
-        if (hideInputWhenIdle) chatInput.GameObject.SetActive(false);
+        if (HideInputWhenIdle) chatInput.GameObject.SetActive(false);
     }
 
     protected override void Update()

@@ -2,7 +2,7 @@ using System.Numerics;
 using Thornwake.Engine;
 using Thornwake.Toolkit;
 
-namespace Thornwake.Game.Room;
+namespace Thornwake.Game.Room.Death;
 
 /// <summary>
 /// "You died" over a dark red veil while the local player lies dead, so the ten seconds on
@@ -14,7 +14,7 @@ public sealed class DeathOverlay : Component
 {
     public const string Caption = "You died";
 
-    public GameObject? panel;
+    public GameObject? Panel;
 
     PlayerEventHandler? _player;
     readonly Action _onDeath, _onRespawn;
@@ -26,7 +26,7 @@ public sealed class DeathOverlay : Component
     }
 
     /// <summary>True while the overlay shows.</summary>
-    public bool IsShown => panel is not null && IsAlive(panel) && panel.ActiveSelf;
+    public bool IsShown => Panel is not null && IsAlive(Panel) && Panel.ActiveSelf;
 
     /// <summary>Builds the overlay, hidden, under <paramref name="canvas"/> (before the respawn countdown, so the countdown draws over it).</summary>
     public static DeathOverlay Build(Transform canvas, UITheme t)
@@ -41,7 +41,7 @@ public sealed class DeathOverlay : Component
         caption.RectTransform.Center(600, 120, new Vector2(0, 110));
         veil.GameObject.SetActive(false);
         var host = UIFactory.CreateObject("Death Overlay Cue", canvas);
-        return host.AddComponent<DeathOverlay>(d => d.panel = veil.GameObject);
+        return host.AddComponent<DeathOverlay>(d => d.Panel = veil.GameObject);
     }
 
     protected override void Update()
@@ -66,11 +66,11 @@ public sealed class DeathOverlay : Component
 
     void Hide()
     {
-        if (IsAlive(panel)) panel!.SetActive(false);
+        if (IsAlive(Panel)) Panel!.SetActive(false);
     }
 
     void OnDeath()
     {
-        if (IsAlive(panel)) panel!.SetActive(true);
+        if (IsAlive(Panel)) Panel!.SetActive(true);
     }
 }

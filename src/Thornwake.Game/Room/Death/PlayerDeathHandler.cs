@@ -2,9 +2,10 @@ using System.Collections;
 using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Thornwake.Engine;
+using Thornwake.Game.Room.Avatar;
 using Thornwake.Toolkit;
 
-namespace Thornwake.Game.Room;
+namespace Thornwake.Game.Room.Death;
 
 /// <summary>
 /// The death of an avatar, on every client's copy. When the avatar's health becomes exactly 0

@@ -2,7 +2,7 @@ using System.Collections;
 using Thornwake.Engine;
 using Thornwake.Toolkit;
 
-namespace Thornwake.Game.Room;
+namespace Thornwake.Game.Room.Death;
 
 /// <summary>
 /// A two-second countdown on screen: each time its object is shown it writes "00:02", then
@@ -46,7 +46,7 @@ public sealed class RespawnTimer : Component
 /// </summary>
 public sealed class RespawnTimerCue : Component
 {
-    public GameObject? respawnTimer;
+    public GameObject? TimerObject;
 
     PlayerEventHandler? _player;
     Routine? _wait;
@@ -65,7 +65,7 @@ public sealed class RespawnTimerCue : Component
     void OnDeath()
     {
         var handler = _player?.GetComponent<PlayerDeathHandler>();
-        if (handler is null || !handler.m_AutoRespawn || !IsAlive(respawnTimer)) return;
+        if (handler is null || !handler.m_AutoRespawn || !IsAlive(TimerObject)) return;
         if (_wait is not null) StopRoutine(_wait);
         _wait = StartRoutine(C_ShowBeforeRespawn(handler.m_RespawnDuration));
     }
@@ -75,9 +75,9 @@ public sealed class RespawnTimerCue : Component
         float lead = RespawnTimer.Seconds;
         if (respawnIn > lead) yield return new WaitForSeconds(respawnIn - lead);
         _wait = null;
-        if (!IsAlive(respawnTimer)) yield break;
+        if (!IsAlive(TimerObject)) yield break;
         // Shown afresh, so the countdown starts from the top even if it was still showing.
-        respawnTimer!.SetActive(false);
-        respawnTimer.SetActive(true);
+        TimerObject!.SetActive(false);
+        TimerObject.SetActive(true);
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Thornwake.Engine;
 
-namespace Thornwake.Game.Room;
+namespace Thornwake.Game.Room.Roster;
 
 /// <summary>
 /// The nickname floating over an avatar: an interface label kept over the avatar's head on
@@ -18,9 +18,9 @@ public sealed class NickLabel : Component
     public float hideDistance = 15f;
     public float maxViewAngle = 90f;
     /// <summary>Height of the label's anchor over <see cref="character"/>.</summary>
-    public float height = 2.1f;
+    public float Height = 2.1f;
     /// <summary>The label's rectangle goes with this component.</summary>
-    public bool ownsLabel = true;
+    public bool OwnsLabel = true;
 
     protected override void Awake() => uiCamera ??= Camera.Main;
 
@@ -59,7 +59,7 @@ public sealed class NickLabel : Component
     /// <summary>Puts the label at the avatar's projected head in its parent's rectangle; false when the point is not in front of the camera.</summary>
     bool Place()
     {
-        var s = uiCamera!.WorldToScreenPoint(character!.Position + new Vector3(0, height, 0));
+        var s = uiCamera!.WorldToScreenPoint(character!.Position + new Vector3(0, Height, 0));
         if (s.Z <= 0 || float.IsNaN(s.X) || float.IsNaN(s.Y)) return false;
         var screen = UISystem.Of(Context).ScreenSize;
         float w = uiCamera.PixelWidth > 0 ? uiCamera.PixelWidth : screen.X;
@@ -89,7 +89,7 @@ public sealed class NickLabel : Component
 
     protected override void OnDestroy()
     {
-        if (ownsLabel && IsAlive(nickLabel)) Destroy(nickLabel!.GameObject);
+        if (OwnsLabel && IsAlive(nickLabel)) Destroy(nickLabel!.GameObject);
     }
 
     /// <summary>
@@ -113,7 +113,7 @@ public sealed class NickLabel : Component
         {
             n.character = avatar.Transform;
             n.nickLabel = rect;
-            n.height = height;
+            n.Height = height;
         });
     }
 }

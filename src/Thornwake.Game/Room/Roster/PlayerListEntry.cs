@@ -2,7 +2,7 @@ using System.Numerics;
 using Thornwake.Engine;
 using Thornwake.Network;
 
-namespace Thornwake.Game.Room;
+namespace Thornwake.Game.Room.Roster;
 
 /// <summary>One row of the roster: the player's nickname, a host label on the room creator's row, and a kick button that only the master client sees.</summary>
 public sealed class PlayerListEntry : Component
@@ -47,7 +47,7 @@ public sealed class PlayerListEntry : Component
     public void AskToKick()
     {
         if (player is null || !IsAlive(playersList)) return;
-        if (playersList!.confirmDialog is { } confirm && IsAlive(confirm))
+        if (playersList!.ConfirmDialog is { } confirm && IsAlive(confirm))
             confirm.Ask("Kick " + RichText.Escape(player.NickName) + " from the server?", "KICK", KickPlayer);
         else KickPlayer();
     }

@@ -1,7 +1,7 @@
 using Thornwake.Engine;
 using Thornwake.Game.Startup;
 
-namespace Thornwake.Game.Room;
+namespace Thornwake.Game.Room.Roster;
 
 /// <summary>The local player's nickname and account id on a panel, filled whenever the panel is shown.</summary>
 public sealed class PlayerPanel : Component

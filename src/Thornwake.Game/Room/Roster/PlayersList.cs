@@ -3,10 +3,11 @@ using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Thornwake.Engine;
 using Thornwake.Game.Host;
+using Thornwake.Game.Room.Chat;
 using Thornwake.Game.Startup;
 using Thornwake.Network;
 
-namespace Thornwake.Game.Room;
+namespace Thornwake.Game.Room.Roster;
 
 /// <summary>
 /// The roster of the room: one row per player in the network layer's order, the count of
@@ -28,7 +29,7 @@ public sealed class PlayersList : NetworkCallbacksBehaviour
     public string playerListEntry = PlayerListEntry.TemplatePath;
     public Text? playersCount;
     /// <summary>Asks before a kick (the rows' kick buttons); without one, a kick button kicks at once.</summary>
-    public Thornwake.Game.UI.Common.ConfirmDialog? confirmDialog;
+    public Thornwake.Game.UI.Common.ConfirmDialog? ConfirmDialog;
 
     readonly List<PlayerListEntry> _entries = new();
     bool _toldKicked;

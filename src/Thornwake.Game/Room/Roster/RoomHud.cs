@@ -1,10 +1,11 @@
 using System.Numerics;
 using Thornwake.Engine;
 using Thornwake.Game.Host;
+using Thornwake.Game.Room.Chat;
 using Thornwake.Network;
 using Thornwake.Toolkit;
 
-namespace Thornwake.Game.Room;
+namespace Thornwake.Game.Room.Roster;
 
 /// <summary>The pieces <see cref="RoomHud.BuildChatAndRoster"/> puts in a canvas.</summary>
 public sealed record RoomHudParts(ChatManager Chat, PlayersList Roster, RosterToggle RosterToggle, PlayerPanel PlayerPanel, RectTransform NickLabels);
@@ -122,10 +123,10 @@ public static class RoomHud
             l.serverTitle = title;
             l.playersListParent = rows;
             l.playersCount = count;
-            l.confirmDialog = confirm;
+            l.ConfirmDialog = confirm;
         });
         frame.GameObject.AddComponent<FreeCursorWhileActive>();
-        var toggle = root.AddComponent<RosterToggle>(r => r.panel = frame.GameObject);
+        var toggle = root.AddComponent<RosterToggle>(r => r.Panel = frame.GameObject);
         return (list, toggle, panel);
     }
 }

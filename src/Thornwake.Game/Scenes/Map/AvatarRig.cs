@@ -1,7 +1,7 @@
 using System.Numerics;
 using Thornwake.Engine;
 
-namespace Thornwake.Game.Scenes;
+namespace Thornwake.Game.Scenes.Map;
 
 /// <summary>The joints of a <see cref="ProceduralBody"/> that worn pieces hang from.</summary>
 public enum BodyBone

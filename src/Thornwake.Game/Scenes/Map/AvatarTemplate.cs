@@ -2,10 +2,12 @@ using System.Numerics;
 using Thornwake.Engine;
 using Thornwake.Game.Combat;
 using Thornwake.Game.Room;
+using Thornwake.Game.Room.Avatar;
+using Thornwake.Game.Room.Death;
 using Thornwake.Network;
 using Thornwake.Toolkit;
 
-namespace Thornwake.Game.Scenes;
+namespace Thornwake.Game.Scenes.Map;
 
 /// <summary>One armour object of the avatar's body: its index, the catalog item it shows and where it is worn.</summary>
 public sealed record ArmourPiece(int Index, string ItemName, string BodyPart);
@@ -121,8 +123,8 @@ public static class AvatarTemplate
         manager.FPManager = heldView;
         manager.playerVitals = vitals;
         manager.playerStats = stats;
-        manager.desktopControls = controls;
-        manager.nickLabelAnchor = label.Transform;
+        manager.DesktopControls = controls;
+        manager.NickLabelAnchor = label.Transform;
         manager.animator = body.GetComponent<Animator>();
         manager.equipment = EquipmentOf(root);
 

@@ -1,15 +1,18 @@
 using System.Numerics;
 using Thornwake.Engine;
+using Thornwake.Game.Content;
 using Thornwake.Game.Host;
 using Thornwake.Game.Inventory;
 using Thornwake.Game.Persistence;
 using Thornwake.Game.Room;
-using Thornwake.Game.World;
 using Thornwake.Game.World.Building;
+using Thornwake.Game.World.Content;
+using Thornwake.Game.World;
 using Thornwake.Network;
+using Thornwake.Toolkit.Building;
 using Thornwake.Toolkit;
 
-namespace Thornwake.Game.Scenes;
+namespace Thornwake.Game.Scenes.Map;
 
 /// <summary>What <see cref="BuildingRoom.Build"/> put into the map.</summary>
 public sealed record BuildingRoomObjects(Transform Buildings, BuildingHelpers Helpers, SceneSave Save, BuildingMenu Menu, BuildingController Builder);
@@ -63,8 +66,8 @@ public static class BuildingRoom
             builder.m_Catalog = GameController.ItemDatabase ?? builder.m_Catalog;
             builder.SetPlayer(p.Player, p.CameraRoot);
         });
-        pause?.escapeClosers.Add(builder.Leave);
-        pause?.escapeClosers.Add(() => menu.Player is { SelectBuildable.Active: true } player && player.SelectBuildable.TryStop());
+        pause?.EscapeClosers.Add(builder.Leave);
+        pause?.EscapeClosers.Add(() => menu.Player is { SelectBuildable.Active: true } player && player.SelectBuildable.TryStop());
         return new BuildingRoomObjects(buildings, helpers, save, menu, builder);
     }
 

@@ -8,7 +8,7 @@ using Thornwake.Game.Host;
 using Thornwake.Network;
 using Thornwake.Toolkit.Navigation;
 
-namespace Thornwake.Game.Scenes;
+namespace Thornwake.Game.Scenes.Map;
 
 /// <summary>
 /// The map's creatures: the navigation grid over its land (too steep, under water, rocks and

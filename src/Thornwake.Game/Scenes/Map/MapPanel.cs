@@ -2,7 +2,7 @@ using System.Numerics;
 using Thornwake.Engine;
 using Thornwake.Game.Room;
 
-namespace Thornwake.Game.Scenes;
+namespace Thornwake.Game.Scenes.Map;
 
 /// <summary>
 /// The map overlay's panel (M): a framed picture of the terrain at
@@ -37,11 +37,11 @@ public static class MapPanel
         });
         panel.GameObject.AddComponent<MapPicture>(p =>
         {
-            p.terrain = terrain;
-            p.picture = picture;
-            p.manager = manager;
-            p.markerParent = panel.RectTransform;
-            p.heading = heading.RectTransform;
+            p.Terrain = terrain;
+            p.Picture = picture;
+            p.Manager = manager;
+            p.MarkerParent = panel.RectTransform;
+            p.Heading = heading.RectTransform;
         });
         panel.GameObject.SetActive(false);
         return (panel, manager);

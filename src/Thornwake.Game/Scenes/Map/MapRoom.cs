@@ -1,18 +1,25 @@
 using System.Numerics;
 using Thornwake.Engine;
+using Thornwake.Game.Content;
 using Thornwake.Game.Host;
+using Thornwake.Game.Inventory.Crafting;
+using Thornwake.Game.Inventory.Shop;
 using Thornwake.Game.Inventory;
 using Thornwake.Game.Lobby;
 using Thornwake.Game.Persistence;
+using Thornwake.Game.Room.Avatar;
+using Thornwake.Game.Room.Death;
+using Thornwake.Game.Room.Roster;
 using Thornwake.Game.Room;
 using Thornwake.Game.Startup;
-using Thornwake.Game.World;
 using Thornwake.Game.World.Interaction;
+using Thornwake.Game.World.Trees;
+using Thornwake.Game.World;
 using Thornwake.Network;
-using Thornwake.Toolkit;
 using Thornwake.Toolkit.UI;
+using Thornwake.Toolkit;
 
-namespace Thornwake.Game.Scenes;
+namespace Thornwake.Game.Scenes.Map;
 
 /// <summary>What <see cref="MapRoom.Build"/> put into the map.</summary>
 public sealed record MapRoomObjects(
@@ -127,13 +134,13 @@ public static class MapRoom
         {
             p.pauseCanvas = pausePanel.GameObject;
             p.mapCanvas = mapPanel.GameObject;
-            p.playersCanvas = room.RosterToggle.panel;
-            p.confirmDialog = room.Roster.confirmDialog;
+            p.playersCanvas = room.RosterToggle.Panel;
+            p.ConfirmDialog = room.Roster.ConfirmDialog;
         });
         // RESUME on top, EXIT (which asks first) at the bottom.
         string[] labels = ["RESUME", "PLAYERS", "MAP", "SETTINGS", "LEAVE", "EXIT"];
         Action[] actions = [() => pause.SetPause(false), () => { pause.SetPause(false); pause.ShowPlayersList(true); }, () => pause.ShowMap(true),
-            () => UI.SettingsWindow.OpenOver(pausePanel.GameObject), pause.LeaveRoom, pause.AskToExit];
+            () => UI.Settings.SettingsWindow.OpenOver(pausePanel.GameObject), pause.LeaveRoom, pause.AskToExit];
         for (int i = 0; i < labels.Length; i++)
         {
             var b = UIFactory.Button(pausePanel.Transform, labels[i], actions[i], name: labels[i] + " Button");
@@ -149,7 +156,7 @@ public static class MapRoom
         inventory.characterEquipment = equipment;
         DeathOverlay.Build(canvas.Transform, t);
         var respawnTimer = BuildRespawnTimer(canvas.Transform, t);
-        canvas.GameObject.AddComponent<RespawnTimerCue>(c => c.respawnTimer = respawnTimer.GameObject);
+        canvas.GameObject.AddComponent<RespawnTimerCue>(c => c.TimerObject = respawnTimer.GameObject);
 
         // The player-facing pieces above bind themselves to each spawn (GameController.PlayerSpawned).
         var controller = controllerObject.AddComponent<GameController, GameController.Parts>(new()
@@ -162,7 +169,7 @@ public static class MapRoom
         controllerObject.AddComponent<MessageQueueResume>();
         BuildTrade(controllerObject, hud, screen, save, pause, catalog);
         // The desktop keys and the on-screen controls drive the spawned player through its input handler.
-        UI.TouchControls.Build(new GameObject("Player Input").AddComponent<UI.PlayerInputHandler>());
+        UI.Input.TouchControls.Build(new GameObject("Player Input").AddComponent<UI.Input.PlayerInputHandler>());
         BuildingRoom.Build(map, pause, canvas.Transform, screen.HotbarDock);
         return new MapRoomObjects(map, controller, pause, overlay, equipment, respawnTimer, inventory, screen, hotbar, save, hud, room) { Trees = trees };
     }
@@ -172,14 +179,14 @@ public static class MapRoom
     {
         var wallet = ShopWindow.BuildWallet(hud.Canvas.Transform);
         var crafting = CraftingWindow.Build(screen.Inventory.Container);
-        if (catalog is not null) crafting.queue!.KeepWith(save, catalog);
+        if (catalog is not null) crafting.Queue!.KeepWith(save, catalog);
         var shop = ShopWindow.Build(wallet);
         shop.playerSave = save;
         var header = screen.CloseButton.Transform.Parent!;
         var craft = UIFactory.Button(header, "CRAFT  (Q)", null, ButtonStyle.Flat, "Craft Button");
         craft.RectTransform.Anchor(new Vector2(1, 0.5f), new Vector2(130, 34), new Vector2(-118, 0));
         TradeControls.Attach(controllerObject, crafting, shop, pause, craft);
-        controllerObject.AddComponent<CoinRewards>(r => r.wallet = wallet);
+        controllerObject.AddComponent<CoinRewards>(r => r.Wallet = wallet);
     }
 
     /// <summary>The respawn countdown: a large text in the middle of the screen, hidden until shown.</summary>

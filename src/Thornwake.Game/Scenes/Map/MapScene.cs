@@ -2,9 +2,10 @@ using System.Numerics;
 using Thornwake.Engine;
 using Thornwake.Game.Room;
 using Thornwake.Game.World;
+using Thornwake.Game.World.Content;
 using Thornwake.Toolkit;
 
-namespace Thornwake.Game.Scenes;
+namespace Thornwake.Game.Scenes.Map;
 
 /// <summary>What the map builder made, for whoever builds on it (the game controller, tests, previews).</summary>
 public sealed class MapSceneObjects

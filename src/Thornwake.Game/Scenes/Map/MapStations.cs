@@ -5,7 +5,7 @@ using Thornwake.Game.World.Stations;
 using Thornwake.Toolkit;
 using Thornwake.Toolkit.UI;
 
-namespace Thornwake.Game.Scenes;
+namespace Thornwake.Game.Scenes.Map;
 
 /// <summary>What <see cref="MapStations.Build"/> put into the map.</summary>
 public sealed record MapStationObjects(
@@ -70,8 +70,8 @@ public static class MapStations
         var panel = screen is null ? null : StationPanel.Build(screen);
         var windows = new GameObject("Station Windows").AddComponent<StationWindows>(w =>
         {
-            w.inventory = inventory;
-            w.panel = panel;
+            w.Inventory = inventory;
+            w.Panel = panel;
         });
         return new MapStationObjects(campfires, furnace, anvil, boxes, windows, panel);
     }

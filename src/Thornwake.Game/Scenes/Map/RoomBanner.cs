@@ -2,7 +2,7 @@ using System.Numerics;
 using Thornwake.Engine;
 using Thornwake.Network;
 
-namespace Thornwake.Game.Scenes;
+namespace Thornwake.Game.Scenes.Map;
 
 /// <summary>
 /// The banner at the top of the map that names the room (its name, the number of players,
@@ -11,8 +11,8 @@ namespace Thornwake.Game.Scenes;
 public sealed class RoomBanner : Component
 {
     public const float BannerSeconds = 6f;
-    public Text? caption;
-    public GameObject? banner;
+    public Text? Caption;
+    public GameObject? Banner;
     float _shownFor;
     // what the caption says now, so it is written again only when that changes
     (string?, int, int, bool) _shown;
@@ -29,19 +29,19 @@ public sealed class RoomBanner : Component
         title.RectTransform.TopStretch(30, 14);
         var caption = UIFactory.Label(panel.Transform, "", t.FontSmall + 1, TextAnchor.MiddleCenter, t.TextMuted, "Caption");
         caption.RectTransform.TopStretch(22, 46);
-        return panel.GameObject.AddComponent<RoomBanner>(v => { v.caption = caption; v.banner = panel.GameObject; });
+        return panel.GameObject.AddComponent<RoomBanner>(v => { v.Caption = caption; v.Banner = panel.GameObject; });
     }
 
     protected override void Update()
     {
-        if (IsAlive(banner) && banner!.ActiveSelf && (_shownFor += Time.DeltaTime) >= BannerSeconds) banner.SetActive(false);
-        if (caption is null || !NetClient.TryFor(Context, out var net)) return;
+        if (IsAlive(Banner) && Banner!.ActiveSelf && (_shownFor += Time.DeltaTime) >= BannerSeconds) Banner.SetActive(false);
+        if (Caption is null || !NetClient.TryFor(Context, out var net)) return;
         var room = net.CurrentRoom;
         var shown = (room?.Name, room?.PlayerCount ?? 0, room?.MaxPlayers ?? 0, net.IsMasterClient);
         if (_written && shown == _shown) return;
         _written = true;
         _shown = shown;
-        caption.Value = room is not null
+        Caption.Value = room is not null
             ? $"Room \"{RichText.Escape(room.Name)}\", {room.PlayerCount} of {room.MaxPlayers} players" + (net.IsMasterClient ? ", you host it" : "")
             : "Not in a room";
     }

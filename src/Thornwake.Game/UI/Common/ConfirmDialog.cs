@@ -10,38 +10,38 @@ namespace Thornwake.Game.UI.Common;
 /// </summary>
 public sealed class ConfirmDialog : Component
 {
-    public UIWindow? window;
-    public Text? question;
-    public Text? confirmLabel;
+    public UIWindow? Window;
+    public Text? Question;
+    public Text? ConfirmLabel;
 
     Action? _onConfirm;
 
-    public bool IsOpen => IsAlive(window) && window!.IsOpen;
+    public bool IsOpen => IsAlive(Window) && Window!.IsOpen;
 
     /// <summary>Shows <paramref name="text"/>; the confirm button, labelled <paramref name="confirm"/>, then runs <paramref name="onConfirm"/>.</summary>
     public void Ask(string text, string confirm, Action onConfirm)
     {
         _onConfirm = onConfirm;
-        if (IsAlive(question)) question!.Value = text;
-        if (IsAlive(confirmLabel)) confirmLabel!.Value = confirm;
-        if (!IsAlive(window)) return;
+        if (IsAlive(Question)) Question!.Value = text;
+        if (IsAlive(ConfirmLabel)) ConfirmLabel!.Value = confirm;
+        if (!IsAlive(Window)) return;
         // Over whatever else this canvas shows (the pause panel, the roster).
-        window!.Transform.SetAsLastSibling();
-        window.Open();
+        Window!.Transform.SetAsLastSibling();
+        Window.Open();
     }
 
     public void Confirm()
     {
         var action = _onConfirm;
         _onConfirm = null;
-        if (IsAlive(window)) window!.Close();
+        if (IsAlive(Window)) Window!.Close();
         action?.Invoke();
     }
 
     public void Cancel()
     {
         _onConfirm = null;
-        if (IsAlive(window)) window!.Close();
+        if (IsAlive(Window)) Window!.Close();
     }
 
     /// <summary>A hidden dialog under <paramref name="canvas"/>.</summary>
@@ -64,9 +64,9 @@ public sealed class ConfirmDialog : Component
         });
         UIFactory.Button(row.Transform, "CANCEL", dialog.Cancel, name: "Cancel Button");
         var ok = UIFactory.Button(row.Transform, "OK", dialog.Confirm, ButtonStyle.Danger, "Confirm Button");
-        dialog.window = w;
-        dialog.question = q;
-        dialog.confirmLabel = ok.GameObject.Transform.Find("Label")?.GetComponent<Text>();
+        dialog.Window = w;
+        dialog.Question = q;
+        dialog.ConfirmLabel = ok.GameObject.Transform.Find("Label")?.GetComponent<Text>();
         FreeCursorWhileActive.AddTo(w.GameObject);
         w.GameObject.SetActive(false);
         return dialog;

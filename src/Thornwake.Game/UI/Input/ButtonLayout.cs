@@ -2,8 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Thornwake.Engine;
+using Thornwake.Game.UI.Settings;
 
-namespace Thornwake.Game.UI;
+namespace Thornwake.Game.UI.Input;
 
 /// <summary>
 /// The layout screen: restores the stored button layout ("CUSTOM_BUTTONS_POS") whenever it is

@@ -2,7 +2,7 @@ using System.Numerics;
 using Thornwake.Engine;
 using Thornwake.Toolkit;
 
-namespace Thornwake.Game.UI;
+namespace Thornwake.Game.UI.Input;
 
 /// <summary>
 /// The layout screen: the on-screen buttons over a dimmed screen, each dragged by its

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Thornwake.Engine;
 
-namespace Thornwake.Game.UI;
+namespace Thornwake.Game.UI.Input;
 
 /// <summary>
 /// A virtual stick: pressing inside it and dragging deflects it up to its radius; the

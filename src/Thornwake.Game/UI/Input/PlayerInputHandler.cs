@@ -2,9 +2,10 @@ using System.Numerics;
 using Thornwake.Engine;
 using Thornwake.Game.Inventory;
 using Thornwake.Game.Room;
+using Thornwake.Game.UI.Settings;
 using Thornwake.Toolkit;
 
-namespace Thornwake.Game.UI;
+namespace Thornwake.Game.UI.Input;
 
 /// <summary>
 /// Turns the controls into the local player's values, attempts and activities: the on-screen
@@ -34,7 +35,7 @@ public sealed class PlayerInputHandler : Component, IPlayerControlActions
     public bool run;
     public float sensitivity = 1f;
     /// <summary>The vertical look turned over ("invert_look").</summary>
-    public bool invertLook;
+    public bool InvertLook;
 
     IDisposable? _hook;
     DesktopControls? _desktop;
@@ -92,7 +93,7 @@ public sealed class PlayerInputHandler : Component, IPlayerControlActions
     public void ReadSettings()
     {
         sensitivity = GameSettings.Sensitivity(Context.Prefs);
-        invertLook = GameSettings.InvertLook(Context.Prefs);
+        InvertLook = GameSettings.InvertLook(Context.Prefs);
     }
 
     public void SetPlayer(PlayerEventHandler? player)
@@ -147,7 +148,7 @@ public sealed class PlayerInputHandler : Component, IPlayerControlActions
         {
             var move = new Vector2(input.GetAxis("Horizontal"), input.GetAxis("Vertical"));
             float lookY = input.GetAxis("Mouse Y") * sensitivity;
-            var look = new Vector2(input.GetAxis("Mouse X") * sensitivity, invertLook ? -lookY : lookY);
+            var look = new Vector2(input.GetAxis("Mouse X") * sensitivity, InvertLook ? -lookY : lookY);
             p.MovementInput.Set(move);
             p.LookInput.Set(look);
             if (attack) p.AttackContinuously.Try();

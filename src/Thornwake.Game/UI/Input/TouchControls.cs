@@ -1,8 +1,9 @@
 using System.Numerics;
 using Thornwake.Engine;
+using Thornwake.Game.UI.Settings;
 using Thornwake.Toolkit;
 
-namespace Thornwake.Game.UI;
+namespace Thornwake.Game.UI.Input;
 
 /// <summary>One movable on-screen button: its object name, its label and its default anchored position (anchored at the screen's bottom-right corner).</summary>
 public readonly record struct TouchButtonSpec(string Name, string Label, Vector2 DefaultPosition);
@@ -37,13 +38,13 @@ public sealed class TouchControls : Component
         new("Leave", "LEAVE", new(Column2, -24 - 4 * Row)),
     ];
 
-    public PlayerInputHandler? handler;
-    public GameObject? canvasObject;
-    public VirtualStick? moveStick;
-    public VirtualStick? lookStick;
+    public PlayerInputHandler? Handler;
+    public GameObject? CanvasObject;
+    public VirtualStick? MoveStick;
+    public VirtualStick? LookStick;
     public RectTransform[] m_ButtonsRT = [];
     /// <summary>Shown only while a piece is being placed.</summary>
-    public GameObject[] placementButtons = [];
+    public GameObject[] PlacementButtons = [];
 
     bool _shown;
 
@@ -87,12 +88,12 @@ public sealed class TouchControls : Component
         var owner = new GameObject("Touch Controls");
         var controls = owner.AddComponent<TouchControls>(c =>
         {
-            c.handler = handler;
-            c.canvasObject = canvas.GameObject;
-            c.moveStick = move;
-            c.lookStick = look;
+            c.Handler = handler;
+            c.CanvasObject = canvas.GameObject;
+            c.MoveStick = move;
+            c.LookStick = look;
             c.m_ButtonsRT = [.. rects];
-            c.placementButtons = [.. placement];
+            c.PlacementButtons = [.. placement];
         });
         return controls;
     }
@@ -158,22 +159,22 @@ public sealed class TouchControls : Component
     public void SetShown(bool shown)
     {
         _shown = shown;
-        if (canvasObject is not null && IsAlive(canvasObject)) canvasObject.SetActive(shown);
+        if (CanvasObject is not null && IsAlive(CanvasObject)) CanvasObject.SetActive(shown);
         CursorState.Of(Context).SetShownDuringPlay(this, shown);
         if (!shown)
         {
-            moveStick?.Withdraw();
-            lookStick?.Withdraw();
+            MoveStick?.Withdraw();
+            LookStick?.Withdraw();
         }
     }
 
     protected override void Update()
     {
         if (!_shown) return;
-        if (moveStick is not null && IsAlive(moveStick)) moveStick.Publish();
-        if (lookStick is not null && IsAlive(lookStick)) lookStick.Publish();
-        bool placing = handler?.Player is { } p && IsAlive(p) && p.CanShowObjectPreview.Get();
-        foreach (var b in placementButtons)
+        if (MoveStick is not null && IsAlive(MoveStick)) MoveStick.Publish();
+        if (LookStick is not null && IsAlive(LookStick)) LookStick.Publish();
+        bool placing = Handler?.Player is { } p && IsAlive(p) && p.CanShowObjectPreview.Get();
+        foreach (var b in PlacementButtons)
             if (IsAlive(b) && b.ActiveSelf != placing) b.SetActive(placing);
     }
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Thornwake.Engine;
 using Thornwake.Toolkit;
 
-namespace Thornwake.Game.UI;
+namespace Thornwake.Game.UI.Settings;
 
 /// <summary>
 /// The player's settings as the preference store keeps them, each read with its fallback: a

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Thornwake.Engine;
 
-namespace Thornwake.Game.UI;
+namespace Thornwake.Game.UI.Settings;
 
 /// <summary>
 /// The settings screen's three stored sliders: look sensitivity ("sensitivity", the slider at

@@ -2,9 +2,10 @@ using System.Globalization;
 using System.Numerics;
 using Thornwake.Engine;
 using Thornwake.Game.Room;
+using Thornwake.Game.UI.Input;
 using Thornwake.Toolkit;
 
-namespace Thornwake.Game.UI;
+namespace Thornwake.Game.UI.Settings;
 
 /// <summary>
 /// The settings window, one for the main menu and the pause menu, in four pages: GENERAL
@@ -22,16 +23,16 @@ public sealed class SettingsWindow : Component
 
     static readonly ContextStatic<SettingsWindow> s_open = new();
 
-    public SettingsManager? manager;
-    public GameObject? window;
-    public UIWindow? frameWindow;
-    public GameObject[] pages = [];
-    public Text? statusText;
-    public Text? keysStatus;
-    public Dictionary<ControlAction, Text> keyLabels = new();
-    public Toggle? invertToggle, touchToggle, fullscreenToggle, vsyncToggle;
-    public Slider? fovSlider, scaleSlider, masterSlider, effectsSlider, ambienceSlider;
-    public Text? fovText, scaleText, masterText, effectsText, ambienceText, sizeText, frameText;
+    public SettingsManager? Manager;
+    public GameObject? Window;
+    public UIWindow? FrameWindow;
+    public GameObject[] Pages = [];
+    public Text? StatusText;
+    public Text? KeysStatus;
+    public Dictionary<ControlAction, Text> KeyLabels = new();
+    public Toggle? InvertToggle, TouchToggle, FullscreenToggle, VsyncToggle;
+    public Slider? FovSlider, ScaleSlider, MasterSlider, EffectsSlider, AmbienceSlider;
+    public Text? FovText, ScaleText, MasterText, EffectsText, AmbienceText, SizeText, FrameText;
 
     ControlAction? _capturing;
     DesktopControls? _restedControls;
@@ -43,7 +44,7 @@ public sealed class SettingsWindow : Component
     /// <summary>The action waiting for its key, if any.</summary>
     public ControlAction? Capturing => _capturing;
 
-    public bool IsOpen => window is not null && IsAlive(window) && window.ActiveSelf;
+    public bool IsOpen => Window is not null && IsAlive(Window) && Window.ActiveSelf;
 
     /// <summary>The current scene's settings window (built on first use), shown.</summary>
     public static SettingsWindow Open()
@@ -77,11 +78,11 @@ public sealed class SettingsWindow : Component
 
     public void Show()
     {
-        if (window is null) return;
-        if (frameWindow is not null) frameWindow.Open();
-        else window.SetActive(true);
+        if (Window is null) return;
+        if (FrameWindow is not null) FrameWindow.Open();
+        else Window.SetActive(true);
         _shown = true;
-        manager?.UpdateValues();
+        Manager?.UpdateValues();
         Refresh();
         ShowPage(0);
         // The avatar's keys rest while the window takes them.
@@ -97,12 +98,12 @@ public sealed class SettingsWindow : Component
         _capturing = null;
         if (!_shown)
         {
-            if (window is not null && IsAlive(window)) window.SetActive(false);
+            if (Window is not null && IsAlive(Window)) Window.SetActive(false);
             return;
         }
         _shown = false;
-        if (frameWindow is { IsOpen: true } f) f.Close();
-        if (window is not null && IsAlive(window)) window.SetActive(false);
+        if (FrameWindow is { IsOpen: true } f) f.Close();
+        if (Window is not null && IsAlive(Window)) Window.SetActive(false);
         if (_restedControls is not null && IsAlive(_restedControls)) _restedControls.Enabled = true;
         _restedControls = null;
         Closed?.Invoke();
@@ -112,7 +113,7 @@ public sealed class SettingsWindow : Component
 
     public void ShowPage(int index)
     {
-        for (int i = 0; i < pages.Length; i++) pages[i].SetActive(i == index);
+        for (int i = 0; i < Pages.Length; i++) Pages[i].SetActive(i == index);
     }
 
     /// <summary>Escape: cancels a key capture, else closes the window (the layout screen above it takes its own Escape).</summary>
@@ -133,13 +134,13 @@ public sealed class SettingsWindow : Component
     public void BeginCapture(ControlAction action)
     {
         _capturing = action;
-        if (keyLabels.TryGetValue(action, out var label))
+        if (KeyLabels.TryGetValue(action, out var label))
         {
             label.Value = "press a key";
             // The key button keeps the keyboard, so the next key reaches its capture and nothing else.
             if (label.Transform.Parent is { } button) EventSystem.Current?.SetSelectedGameObject(button.GameObject);
         }
-        if (keysStatus is not null) keysStatus.Value = "Press the new key for " + ActionName(action) + " (Escape cancels).";
+        if (KeysStatus is not null) KeysStatus.Value = "Press the new key for " + ActionName(action) + " (Escape cancels).";
     }
 
     /// <summary>The captured key: binds it (a key other parts of the game own is refused; an action that had it takes the old key).</summary>
@@ -188,13 +189,13 @@ public sealed class SettingsWindow : Component
 
     void SetKeysStatus(string text)
     {
-        if (keysStatus is not null) keysStatus.Value = text;
+        if (KeysStatus is not null) KeysStatus.Value = text;
     }
 
     void RefreshKeys()
     {
         var b = Bindings;
-        foreach (var (action, label) in keyLabels) label.Value = b[action].ToString();
+        foreach (var (controlAction, label) in KeyLabels) label.Value = b[controlAction].ToString();
     }
 
     public static string ActionName(ControlAction a) => a switch
@@ -230,33 +231,33 @@ public sealed class SettingsWindow : Component
 
     void Status(string text)
     {
-        if (statusText is not null) statusText.Value = text;
+        if (StatusText is not null) StatusText.Value = text;
     }
 
     /// <summary>Puts the stored values on every control.</summary>
     public void Refresh()
     {
         var p = Prefs;
-        invertToggle?.SetIsOnWithoutNotify(GameSettings.InvertLook(p));
-        touchToggle?.SetIsOnWithoutNotify(GameSettings.TouchControls(p));
-        fullscreenToggle?.SetIsOnWithoutNotify(GameSettings.Fullscreen(p));
-        vsyncToggle?.SetIsOnWithoutNotify(GameSettings.VSync(p));
+        InvertToggle?.SetIsOnWithoutNotify(GameSettings.InvertLook(p));
+        TouchToggle?.SetIsOnWithoutNotify(GameSettings.TouchControls(p));
+        FullscreenToggle?.SetIsOnWithoutNotify(GameSettings.Fullscreen(p));
+        VsyncToggle?.SetIsOnWithoutNotify(GameSettings.VSync(p));
         float fov = GameSettings.FieldOfView(p);
-        fovSlider?.SetValueWithoutNotify(fov);
-        SetText(fovText, fov.ToString("F0", CultureInfo.CurrentCulture) + "°");
+        FovSlider?.SetValueWithoutNotify(fov);
+        SetText(FovText, fov.ToString("F0", CultureInfo.CurrentCulture) + "°");
         float scale = GameSettings.InterfaceScale(p);
-        scaleSlider?.SetValueWithoutNotify(MathF.Round(scale * 100));
-        SetText(scaleText, Percent(scale));
-        masterSlider?.SetValueWithoutNotify(MathF.Round(GameSettings.MasterVolume(p) * 100));
-        effectsSlider?.SetValueWithoutNotify(MathF.Round(GameSettings.EffectsVolume(p) * 100));
-        ambienceSlider?.SetValueWithoutNotify(MathF.Round(GameSettings.AmbienceVolume(p) * 100));
-        SetText(masterText, Percent(GameSettings.MasterVolume(p)));
-        SetText(effectsText, Percent(GameSettings.EffectsVolume(p)));
-        SetText(ambienceText, Percent(GameSettings.AmbienceVolume(p)));
+        ScaleSlider?.SetValueWithoutNotify(MathF.Round(scale * 100));
+        SetText(ScaleText, Percent(scale));
+        MasterSlider?.SetValueWithoutNotify(MathF.Round(GameSettings.MasterVolume(p) * 100));
+        EffectsSlider?.SetValueWithoutNotify(MathF.Round(GameSettings.EffectsVolume(p) * 100));
+        AmbienceSlider?.SetValueWithoutNotify(MathF.Round(GameSettings.AmbienceVolume(p) * 100));
+        SetText(MasterText, Percent(GameSettings.MasterVolume(p)));
+        SetText(EffectsText, Percent(GameSettings.EffectsVolume(p)));
+        SetText(AmbienceText, Percent(GameSettings.AmbienceVolume(p)));
         var size = GameSettings.WindowSize(p);
-        SetText(sizeText, $"{size.X:F0} × {size.Y:F0}");
+        SetText(SizeText, $"{size.X:F0} × {size.Y:F0}");
         int limit = GameSettings.FrameLimit(p);
-        SetText(frameText, limit == 0 ? "none" : limit + " fps");
+        SetText(FrameText, limit == 0 ? "none" : limit + " fps");
         RefreshKeys();
     }
 
@@ -273,7 +274,7 @@ public sealed class SettingsWindow : Component
     {
         float fov = Math.Clamp(MathF.Round(degrees), GameSettings.MinFieldOfView, GameSettings.MaxFieldOfView);
         Store(GameSettings.FieldOfViewKey, fov);
-        SetText(fovText, fov.ToString("F0", CultureInfo.CurrentCulture) + "°");
+        SetText(FovText, fov.ToString("F0", CultureInfo.CurrentCulture) + "°");
         ApplyFieldOfView(Context);
     }
 
@@ -287,7 +288,7 @@ public sealed class SettingsWindow : Component
     {
         float scale = Math.Clamp(MathF.Round(percent) / 100f, DeviceOptions.MinInterfaceScale, DeviceOptions.MaxInterfaceScale);
         Store(GameSettings.InterfaceScaleKey, scale);
-        SetText(scaleText, Percent(scale));
+        SetText(ScaleText, Percent(scale));
         GameSettings.ApplyDeviceOptions(Context);
     }
 
@@ -329,7 +330,7 @@ public sealed class SettingsWindow : Component
         Prefs.SetInt(GameSettings.WindowWidthKey, (int)next.X);
         Store(GameSettings.WindowHeightKey, (int)next.Y);
         GameSettings.ApplyDeviceOptions(Context);
-        SetText(sizeText, $"{next.X:F0} × {next.Y:F0}");
+        SetText(SizeText, $"{next.X:F0} × {next.Y:F0}");
         Status(GameSettings.Fullscreen(Prefs) ? "The window takes this size when it leaves fullscreen." : "Window size applied.");
     }
 
@@ -341,7 +342,7 @@ public sealed class SettingsWindow : Component
         int next = limits[(i + 1) % limits.Length];
         Store(GameSettings.FrameLimitKey, next);
         GameSettings.ApplyDeviceOptions(Context);
-        SetText(frameText, next == 0 ? "none" : next + " fps");
+        SetText(FrameText, next == 0 ? "none" : next + " fps");
         Status(GameSettings.VSync(Prefs) && next is 0 or > 60 ? "Vertical sync still holds the screen's own rate." : "Frame limit applied.");
     }
 
@@ -361,7 +362,7 @@ public sealed class SettingsWindow : Component
         var frame = UIFactory.Window(canvas.Transform, "SETTINGS", 820, 600, out var body, closeButton: true, name: "Settings Window");
         frame.GameObject.AddComponent<FreeCursorWhileActive>();
         var escape = CloseOnEscape.AddTo(frame.GameObject);
-        var settings = canvas.GameObject.AddComponent<SettingsWindow>(w => { w.window = frame.GameObject; w.frameWindow = frame; });
+        var settings = canvas.GameObject.AddComponent<SettingsWindow>(w => { w.Window = frame.GameObject; w.FrameWindow = frame; });
         frame.Closed.AddListener(settings.Close);
         escape.Close = settings.Dismiss;
 
@@ -376,10 +377,10 @@ public sealed class SettingsWindow : Component
             page.GetRectTransform().Stretch(0, t.ControlHeight + 12, 0, 40);
             pages[i] = page;
         }
-        settings.pages = pages;
+        settings.Pages = pages;
         var status = UIFactory.Label(body.Transform, "", t.FontSmall + 1, TextAnchor.MiddleLeft, t.TextMuted, "Status");
         status.RectTransform.BottomStretch(30, 0, 0, 170);
-        settings.statusText = status;
+        settings.StatusText = status;
         var done = UIFactory.Button(body.Transform, "DONE", settings.Close, ButtonStyle.Accent, "Done Button");
         done.RectTransform.Anchor(new Vector2(1, 1), new Vector2(160, t.ControlHeight));
 
@@ -437,14 +438,14 @@ public sealed class SettingsWindow : Component
     {
         var sens = SliderRow(page, 0, "Mouse sensitivity", GameSettings.MinSensitivity * SettingsManager.SensitivitySliderScale,
             GameSettings.MaxSensitivity * SettingsManager.SensitivitySliderScale, _ => { }, "Sensitivity Slider");
-        w.invertToggle = ToggleRow(page, 1, "Invert vertical look", w.SetInvertLook, "Invert Look Toggle");
-        (w.fovSlider, w.fovText) = SliderRow(page, 2, "Field of view", GameSettings.MinFieldOfView, GameSettings.MaxFieldOfView, w.SetFieldOfView, "Field Of View Slider");
+        w.InvertToggle = ToggleRow(page, 1, "Invert vertical look", w.SetInvertLook, "Invert Look Toggle");
+        (w.FovSlider, w.FovText) = SliderRow(page, 2, "Field of view", GameSettings.MinFieldOfView, GameSettings.MaxFieldOfView, w.SetFieldOfView, "Field Of View Slider");
         var dd = SliderRow(page, 3, "Draw distance", GameSettings.MinDrawDistance, GameSettings.MaxDrawDistance, _ => { }, "Draw Distance Slider");
         var tq = SliderRow(page, 4, "Texture quality", 0, GameSettings.MaxTextureQuality, _ => { }, "Texture Quality Slider");
-        (w.scaleSlider, w.scaleText) = SliderRow(page, 5, "Interface scale", DeviceOptions.MinInterfaceScale * 100, DeviceOptions.MaxInterfaceScale * 100, w.SetInterfaceScale, "Interface Scale Slider");
-        w.touchToggle = ToggleRow(page, 6, "On-screen controls", w.SetTouchControls, "Touch Controls Toggle");
+        (w.ScaleSlider, w.ScaleText) = SliderRow(page, 5, "Interface scale", DeviceOptions.MinInterfaceScale * 100, DeviceOptions.MaxInterfaceScale * 100, w.SetInterfaceScale, "Interface Scale Slider");
+        w.TouchToggle = ToggleRow(page, 6, "On-screen controls", w.SetTouchControls, "Touch Controls Toggle");
         ButtonRow(page, 7, "Button layout", "EDIT LAYOUT", w.OpenLayout, "Layout Button");
-        w.manager = w.GameObject.AddComponent<SettingsManager>(m =>
+        w.Manager = w.GameObject.AddComponent<SettingsManager>(m =>
         {
             m.sensSlider = sens.Slider;
             m.sensText = sens.Value;
@@ -471,47 +472,47 @@ public sealed class SettingsWindow : Component
             name.RectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(LabelWidth + 40, 34), new Vector2(12, 0));
             var button = UIFactory.Button(row.Transform, "", () => w.BeginCapture(action), name: action + " Key Button");
             button.RectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(200, 32), new Vector2(LabelWidth + 60, 0));
-            button.GameObject.AddComponent<KeyCapture>(k => { k.window = w; k.action = action; });
-            w.keyLabels[action] = button.GameObject.Transform.Find("Label")!.GetComponent<Text>()!;
+            button.GameObject.AddComponent<KeyCapture>(k => { k.Window = w; k.ControlAction = action; });
+            w.KeyLabels[action] = button.GameObject.Transform.Find("Label")!.GetComponent<Text>()!;
         }
         var status = UIFactory.Label(page, "Click a key, then press the new one.", t.FontSmall + 1, TextAnchor.MiddleLeft, t.TextMuted, "Keys Status");
         status.RectTransform.BottomStretch(30, 44, 0, 0);
-        w.keysStatus = status;
+        w.KeysStatus = status;
         var reset = UIFactory.Button(page, "RESET KEYS", w.ResetKeys, name: "Reset Keys Button");
         reset.RectTransform.Anchor(new Vector2(0, 1), new Vector2(180, t.ControlHeight), new Vector2(0, -2));
     }
 
     static void BuildSound(SettingsWindow w, Transform page)
     {
-        (w.masterSlider, w.masterText) = SliderRow(page, 0, "Master volume", 0, 100, v => w.SetVolume(GameSettings.MasterVolumeKey, v, w.masterText), "Master Volume Slider");
-        (w.effectsSlider, w.effectsText) = SliderRow(page, 1, "Effects volume", 0, 100, v => w.SetVolume(GameSettings.EffectsVolumeKey, v, w.effectsText), "Effects Volume Slider");
-        (w.ambienceSlider, w.ambienceText) = SliderRow(page, 2, "Ambience volume", 0, 100, v => w.SetVolume(GameSettings.AmbienceVolumeKey, v, w.ambienceText), "Ambience Volume Slider");
+        (w.MasterSlider, w.MasterText) = SliderRow(page, 0, "Master volume", 0, 100, v => w.SetVolume(GameSettings.MasterVolumeKey, v, w.MasterText), "Master Volume Slider");
+        (w.EffectsSlider, w.EffectsText) = SliderRow(page, 1, "Effects volume", 0, 100, v => w.SetVolume(GameSettings.EffectsVolumeKey, v, w.EffectsText), "Effects Volume Slider");
+        (w.AmbienceSlider, w.AmbienceText) = SliderRow(page, 2, "Ambience volume", 0, 100, v => w.SetVolume(GameSettings.AmbienceVolumeKey, v, w.AmbienceText), "Ambience Volume Slider");
     }
 
     static void BuildDisplay(SettingsWindow w, Transform page)
     {
-        w.fullscreenToggle = ToggleRow(page, 0, "Fullscreen", w.SetFullscreen, "Fullscreen Toggle");
-        w.sizeText = ButtonRow(page, 1, "Window size", "", w.NextWindowSize, "Window Size Button");
-        w.vsyncToggle = ToggleRow(page, 2, "Vertical sync", w.SetVSync, "VSync Toggle");
-        w.frameText = ButtonRow(page, 3, "Frame-rate limit", "", w.NextFrameLimit, "Frame Limit Button");
+        w.FullscreenToggle = ToggleRow(page, 0, "Fullscreen", w.SetFullscreen, "Fullscreen Toggle");
+        w.SizeText = ButtonRow(page, 1, "Window size", "", w.NextWindowSize, "Window Size Button");
+        w.VsyncToggle = ToggleRow(page, 2, "Vertical sync", w.SetVSync, "VSync Toggle");
+        w.FrameText = ButtonRow(page, 3, "Frame-rate limit", "", w.NextFrameLimit, "Frame Limit Button");
     }
 }
 
 /// <summary>On a key button of the settings window: while it waits for a key, the next key pressed is the new binding and goes to nothing else.</summary>
 public sealed class KeyCapture : UIBehaviour, IUpdateSelectedHandler
 {
-    public SettingsWindow? window;
-    public ControlAction action;
+    public SettingsWindow? Window;
+    public ControlAction ControlAction;
 
     static readonly Key[] s_keys = [.. Enum.GetValues<Key>().Where(k => k != Key.None)];
 
     public void OnUpdateSelected(BaseEventData e)
     {
-        if (window is null || window.Capturing != action) return;
+        if (Window is null || Window.Capturing != ControlAction) return;
         foreach (var k in s_keys)
         {
             if (!Input.GetKeyDown(k)) continue;
-            window.Capture(k);
+            Window.Capture(k);
             e.Use();
             return;
         }

@@ -3,7 +3,9 @@ using Microsoft.Extensions.Logging;
 using Thornwake.Engine;
 using Thornwake.Game.Host;
 using Thornwake.Game.Persistence;
+using Thornwake.Game.Scenes.Map;
 using Thornwake.Game.Scenes;
+using Thornwake.Game.World.Content;
 using Thornwake.Network;
 
 namespace Thornwake.Game.World.Building;

@@ -4,14 +4,15 @@ using Thornwake.Game.Room;
 using Thornwake.Game.World.Doors;
 using Thornwake.Game.World.Stations;
 using Thornwake.Network;
+using Thornwake.Toolkit.Building;
 using Thornwake.Toolkit;
-using P = Thornwake.Game.World.PlacementTemplates;
+using P = Thornwake.Game.World.Content.PlacementTemplates;
 
 namespace Thornwake.Game.World.Building;
 
 /// <summary>
 /// The placeable pieces as networked objects, registered as "Placement/" + name: each piece's
-/// model (<see cref="PlacementTemplates"/>) with a network view, its building-piece data (name,
+/// model (<see cref="Content.PlacementTemplates"/>) with a network view, its building-piece data (name,
 /// how it snaps, its stability probes and health) and its part of the world: the sleeping
 /// bag's owner, the door and the lamp, the stations' holders.
 /// </summary>

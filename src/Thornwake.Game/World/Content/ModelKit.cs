@@ -1,7 +1,7 @@
 using System.Numerics;
 using Thornwake.Engine;
 
-namespace Thornwake.Game.World;
+namespace Thornwake.Game.World.Content;
 
 /// <summary>
 /// Helpers for models made of the engine's built-in shapes (box 1 × 1 × 1, sphere 1 across,

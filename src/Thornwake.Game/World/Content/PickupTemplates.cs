@@ -4,7 +4,7 @@ using Thornwake.Game.World.Interaction;
 using Thornwake.Network;
 using Thornwake.Toolkit;
 
-namespace Thornwake.Game.World;
+namespace Thornwake.Game.World.Content;
 
 /// <summary>
 /// The objects of dropped items, one template per catalog item with a world object, created

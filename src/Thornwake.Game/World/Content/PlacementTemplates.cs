@@ -1,8 +1,8 @@
 using System.Numerics;
 using Thornwake.Engine;
-using static Thornwake.Game.World.ModelKit;
+using static Thornwake.Game.World.Content.ModelKit;
 
-namespace Thornwake.Game.World;
+namespace Thornwake.Game.World.Content;
 
 /// <summary>
 /// The building pieces, created as "Placement/" + the piece's name: shape models with box

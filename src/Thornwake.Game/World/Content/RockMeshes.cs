@@ -1,7 +1,7 @@
 using System.Numerics;
 using Thornwake.Engine;
 
-namespace Thornwake.Game.World;
+namespace Thornwake.Game.World.Content;
 
 /// <summary>
 /// Boulder meshes: a subdivided icosahedron about 1 across, pushed in and out by smooth noise,

@@ -1,8 +1,9 @@
 using Microsoft.Extensions.Logging;
 using Thornwake.Engine;
+using Thornwake.Game.Content;
 using Thornwake.Toolkit;
 
-namespace Thornwake.Game.World;
+namespace Thornwake.Game.World.Content;
 
 /// <summary>Registers the templates of the world's objects: every item's pickup ("Pickups/") and every building piece ("Placement/").</summary>
 public static class WorldTemplates

@@ -70,7 +70,7 @@ public sealed class Anvil : SharedContainer, IAnvil
     public SlotContainer? m_Inventory;
     public bool m_Used;
     /// <summary>Master client only: the player whose "RepairRPC" is being served.</summary>
-    public NetPlayer? repairer;
+    public NetPlayer? Repairer;
 
     Routine? _repair;
     ItemStack? _repairedStack;
@@ -198,7 +198,7 @@ public sealed class Anvil : SharedContainer, IAnvil
             InputItemReadyForRepair.SetAndForceUpdate(true);
         }
         // a repair for another player is paid from that player's inventory, not this one's
-        if (Repairing.Active && repairer is null && InputItemReadyForRepair.Get()) HasMaterials();
+        if (Repairing.Active && Repairer is null && InputItemReadyForRepair.Get()) HasMaterials();
     }
 
     // ---- the repair ----
@@ -206,7 +206,7 @@ public sealed class Anvil : SharedContainer, IAnvil
     bool TryStartRepair()
     {
         if (!InputItemReadyForRepair.Get()) return false;
-        if (IsMaster && repairer is not null)
+        if (IsMaster && Repairer is not null)
         {
             StartRepairRoutine();
             return true;
@@ -259,8 +259,8 @@ public sealed class Anvil : SharedContainer, IAnvil
     void OnRepairFinished()
     {
         if (!IsMaster) return;
-        var asker = repairer;
-        repairer = null;
+        var asker = Repairer;
+        Repairer = null;
         var cost = RequiredItems;
         var stack = InputHolder.CurrentItem;
         _repairedStack = null;
@@ -286,7 +286,7 @@ public sealed class Anvil : SharedContainer, IAnvil
             RepairProgress.Set(0f);
             SendProgress(0f);
         }
-        repairer = null;
+        Repairer = null;
         _repairedStack = null;
     }
 
@@ -312,8 +312,8 @@ public sealed class Anvil : SharedContainer, IAnvil
             Log.LogWarning("'{Station}' refused a repair for player {Actor}, who does not have it open.", GameObject.Name, info.SenderActor);
             return;
         }
-        repairer = asker;
-        if (!Repairing.TryStart()) repairer = null;
+        Repairer = asker;
+        if (!Repairing.TryStart()) Repairer = null;
     }
 
     /// <summary>On the player who asked: the master finished the repair; the materials are paid now.</summary>

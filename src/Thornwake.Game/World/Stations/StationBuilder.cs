@@ -1,5 +1,6 @@
 using System.Numerics;
 using Thornwake.Engine;
+using Thornwake.Game.World.Content;
 using Thornwake.Network;
 using Thornwake.Toolkit;
 

@@ -8,15 +8,15 @@ namespace Thornwake.Game.World.Stations;
 /// <summary>
 /// The station windows of the inventory: the campfire's, the furnace's, the anvil's and the
 /// storage box's. Each answers its station's open attempt (only from a closed inventory),
-/// shows the station's holders beside the inventory in <see cref="panel"/> and follows the
+/// shows the station's holders beside the inventory in <see cref="Panel"/> and follows the
 /// station's progress, burning state and repair requirements there; when the inventory
 /// closes it lets go of the station and has its contents stored. E closes the window again.
 /// Without a panel (headless tests) the windows still open and close.
 /// </summary>
 public sealed class StationWindows : Component
 {
-    public InventoryController? inventory;
-    public StationPanel? panel;
+    public InventoryController? Inventory;
+    public StationPanel? Panel;
     /// <summary>Colours of a requirement the inventory has enough of, and of one it lacks.</summary>
     public string m_EnoughColor = "#57D957";
     public string m_MissingColor = "#FF4040";
@@ -32,12 +32,12 @@ public sealed class StationWindows : Component
 
     protected override void Start()
     {
-        inventory ??= InventoryController.Instance;
-        if (inventory is null || inventory.IsDisabled) return;
-        _campfire = new StationWindow<ISmeltingStation>(inventory, inventory.OpenCampfire, s => s.Type == SmeltingStationType.Campfire ? InventoryMode.Campfire : InventoryMode.Closed);
-        _furnace = new StationWindow<ISmeltingStation>(inventory, inventory.OpenFurnace, s => s.Type == SmeltingStationType.Furnace ? InventoryMode.Furnace : InventoryMode.Closed);
-        _anvil = new StationWindow<IAnvil>(inventory, inventory.OpenAnvil, _ => InventoryMode.Anvil);
-        _storage = new StationWindow<IStorageBox>(inventory, inventory.OpenLootContainer, _ => InventoryMode.Loot);
+        Inventory ??= InventoryController.Instance;
+        if (Inventory is null || Inventory.IsDisabled) return;
+        _campfire = new StationWindow<ISmeltingStation>(Inventory, Inventory.OpenCampfire, s => s.Type == SmeltingStationType.Campfire ? InventoryMode.Campfire : InventoryMode.Closed);
+        _furnace = new StationWindow<ISmeltingStation>(Inventory, Inventory.OpenFurnace, s => s.Type == SmeltingStationType.Furnace ? InventoryMode.Furnace : InventoryMode.Closed);
+        _anvil = new StationWindow<IAnvil>(Inventory, Inventory.OpenAnvil, _ => InventoryMode.Anvil);
+        _storage = new StationWindow<IStorageBox>(Inventory, Inventory.OpenLootContainer, _ => InventoryMode.Loot);
         foreach (var w in new[] { _campfire, _furnace })
         {
             w.Opened.AddListener(OpenSmelting);
@@ -47,7 +47,7 @@ public sealed class StationWindows : Component
         _anvil.Closed.AddListener(Close);
         _storage.Opened.AddListener(OpenStorage);
         _storage.Closed.AddListener(Close);
-        panel?.RepairPressed.AddListener(OnRepairPressed);
+        Panel?.RepairPressed.AddListener(OnRepairPressed);
     }
 
     protected override void OnDestroy()
@@ -56,17 +56,17 @@ public sealed class StationWindows : Component
         _furnace?.Dispose();
         _anvil?.Dispose();
         _storage?.Dispose();
-        panel?.RepairPressed.RemoveListener(OnRepairPressed);
+        Panel?.RepairPressed.RemoveListener(OnRepairPressed);
         Unfollow();
     }
 
     protected override void Update()
     {
         // E closes the window it opened, but not in the frame the same press opened it
-        if (_open is null || inventory is null || _openedFrame == Time.FrameCount) return;
+        if (_open is null || Inventory is null || _openedFrame == Time.FrameCount) return;
         // an E typed into the chat is a letter
-        if (Room.ChatManager.Instance is { } chat && (chat.IsTyping || chat.LastClosedFrame == Time.FrameCount)) return;
-        if (Input.GetKeyDown(Key.E)) inventory.SetState.Try(InventoryMode.Closed);
+        if (Room.Chat.ChatManager.Instance is { } chat && (chat.IsTyping || chat.LastClosedFrame == Time.FrameCount)) return;
+        if (Input.GetKeyDown(Key.E)) Inventory.SetState.Try(InventoryMode.Closed);
     }
 
     void Opened(object station)
@@ -82,9 +82,9 @@ public sealed class StationWindows : Component
         if (s is not SmeltingStation station) return;
         station.Progress.AddChangeListener(OnProgress);
         station.IsBurning.AddChangeListener(OnBurning);
-        panel?.ShowSmelting(station.m_Type == SmeltingStationType.Furnace ? "Furnace" : "Campfire", station.LootSlots, station.FuelSlot, station.InputSlot);
-        panel?.SetProgress(station.Progress.Get());
-        panel?.SetBurning(station.IsBurning.Get());
+        Panel?.ShowSmelting(station.m_Type == SmeltingStationType.Furnace ? "Furnace" : "Campfire", station.LootSlots, station.FuelSlot, station.InputSlot);
+        Panel?.SetProgress(station.Progress.Get());
+        Panel?.SetBurning(station.IsBurning.Get());
     }
 
     void OpenAnvil(IAnvil a)
@@ -93,25 +93,25 @@ public sealed class StationWindows : Component
         if (a is not Anvil anvil) return;
         anvil.RepairProgress.AddChangeListener(OnProgress);
         anvil.InputItemReadyForRepair.AddChangeListener(OnAnvilChanged);
-        inventory?.FindCollection(InventoryController.InventoryCollectionName)?.SlotRefreshed.AddListener(OnInventoryRefreshed);
+        Inventory?.FindCollection(InventoryController.InventoryCollectionName)?.SlotRefreshed.AddListener(OnInventoryRefreshed);
         // the input's slot refreshes too when the anvil's input changes
         anvil.InputHolder.Updated.AddListener(OnAnvilHolderChanged);
-        panel?.ShowAnvil("Anvil", anvil.InputHolder, anvil.ResultHolder);
-        panel?.SetProgress(anvil.RepairProgress.Get());
+        Panel?.ShowAnvil("Anvil", anvil.InputHolder, anvil.ResultHolder);
+        Panel?.SetProgress(anvil.RepairProgress.Get());
         RefreshRequirements();
     }
 
     void OpenStorage(IStorageBox b)
     {
         Opened(b);
-        if (b is LootObject box) panel?.ShowStorage("Storage Box", box.ItemHolders);
+        if (b is LootObject box) Panel?.ShowStorage("Storage Box", box.ItemHolders);
     }
 
     void Close(object station)
     {
         Unfollow();
         _open = null;
-        panel?.Hide();
+        Panel?.Hide();
         (station as SharedContainer)?.SaveItems();
     }
 
@@ -127,14 +127,14 @@ public sealed class StationWindows : Component
                 a.RepairProgress.RemoveChangeListener(OnProgress);
                 a.InputItemReadyForRepair.RemoveChangeListener(OnAnvilChanged);
                 a.InputHolder.Updated.RemoveListener(OnAnvilHolderChanged);
-                inventory?.FindCollection(InventoryController.InventoryCollectionName)?.SlotRefreshed.RemoveListener(OnInventoryRefreshed);
+                Inventory?.FindCollection(InventoryController.InventoryCollectionName)?.SlotRefreshed.RemoveListener(OnInventoryRefreshed);
                 break;
         }
     }
 
-    void OnProgress(float progress) => panel?.SetProgress(progress);
+    void OnProgress(float progress) => Panel?.SetProgress(progress);
 
-    void OnBurning(bool burning) => panel?.SetBurning(burning);
+    void OnBurning(bool burning) => Panel?.SetBurning(burning);
 
     void OnAnvilChanged(bool _) => RefreshRequirements();
 
@@ -144,10 +144,10 @@ public sealed class StationWindows : Component
 
     void RefreshRequirements()
     {
-        if (_open is not Anvil anvil || panel is null) return;
-        panel.SetRequirements(anvil.RequirementsText(m_EnoughColor, m_MissingColor));
+        if (_open is not Anvil anvil || Panel is null) return;
+        Panel.SetRequirements(anvil.RequirementsText(m_EnoughColor, m_MissingColor));
         bool enough = anvil.RequiredItems is { } items && items.All(i => i.HasEnough());
-        panel.SetRepairEnabled(anvil.InputItemReadyForRepair.Get() && enough && !anvil.Repairing.Active);
+        Panel.SetRepairEnabled(anvil.InputItemReadyForRepair.Get() && enough && !anvil.Repairing.Active);
     }
 
     void OnRepairPressed()

@@ -2,7 +2,7 @@ using System.Numerics;
 using Thornwake.Engine;
 using Thornwake.Toolkit;
 
-namespace Thornwake.Game.World;
+namespace Thornwake.Game.World.Trees;
 
 /// <summary>
 /// A felled tree going over: it tips slowly from its stump, speeds up as a falling pole does,
@@ -116,7 +116,7 @@ public sealed class FallingTree : Component
 /// its owner through the network layer (on every client); the others wait for that. Children
 /// can be left behind (<see cref="m_DetachChildren"/>).
 /// </summary>
-public sealed class ObjectDestructor : Thornwake.Network.NetworkBehaviour
+public sealed class ObjectDestructor : Thornwake.Network.Client.NetworkBehaviour
 {
     public float m_TimeOut = 1f;
     public bool m_DetachChildren;

@@ -5,7 +5,7 @@ using Thornwake.Game.Inventory;
 using Thornwake.Network;
 using Thornwake.Toolkit;
 
-namespace Thornwake.Game.World;
+namespace Thornwake.Game.World.Trees;
 
 /// <summary>One kind of loot a mineable object gives the player who hits it.</summary>
 public sealed record MineableLoot(string ItemName, int MinAmount, int MaxAmount, float Chance = 1f);

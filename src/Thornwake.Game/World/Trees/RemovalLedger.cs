@@ -1,4 +1,4 @@
-namespace Thornwake.Game.World;
+namespace Thornwake.Game.World.Trees;
 
 /// <summary>
 /// Which world objects (trees, rocks, by index) were removed in this room, and whose buffered

@@ -4,7 +4,7 @@ using Thornwake.Game.Host;
 using Thornwake.Network;
 using Thornwake.Toolkit;
 
-namespace Thornwake.Game.World;
+namespace Thornwake.Game.World.Trees;
 
 /// <summary>
 /// The fellable trees of the map's four prototypes (pine, oak, birch, bush, in that order):

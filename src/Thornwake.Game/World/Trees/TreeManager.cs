@@ -3,7 +3,7 @@ using Microsoft.Extensions.Logging;
 using Thornwake.Engine;
 using Thornwake.Network;
 
-namespace Thornwake.Game.World;
+namespace Thornwake.Game.World.Trees;
 
 /// <summary>
 /// Makes one terrain tree prototype fellable: for each tree instance of that prototype it puts a

@@ -384,7 +384,7 @@ public static partial class RelayBench
             }
         }
 
-        public void OnEvent(Thornwake.Network.NetEvent e)
+        public void OnEvent(Thornwake.Network.Client.NetEvent e)
         {
             _stats.CallsReceived++;
             _window.Returned(_ctx.Time.UnscaledSeconds);
