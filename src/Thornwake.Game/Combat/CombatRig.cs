@@ -189,7 +189,7 @@ public sealed class WeaponWiring : NetworkBehaviour, INetworkInstantiated
 
     protected override void Update()
     {
-        if (!Owner || firstPerson?.Hits is not WeaponHits hits) return;
+        if (!Owner || FirstPerson?.Hits is not WeaponHits hits) return;
         // Not while typing in a field or with a window's cursor free: the key is the field's or nobody's.
         bool playing = !EventSystem.IsKeyboardCaptured && !CursorState.Of(Context).FreeRequested;
         hits.Demolish = playing && Context.Input.GetKey(DemolishKey);

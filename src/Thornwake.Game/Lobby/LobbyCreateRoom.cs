@@ -31,7 +31,7 @@ public sealed class LobbyCreateRoom : Component
     public Toggle? passwordToggle;
     public InputField? passwordField;
     /// <summary>The friendly-fire option: off, players of the room do not hurt each other. On when there is no toggle.</summary>
-    public Toggle? friendlyFireToggle;
+    public Toggle? FriendlyFireToggle;
     public GameObject? loadingUI;
     /// <summary>The chosen maximum, 2 to 8.</summary>
     public byte maxPlayers = 4;
@@ -123,7 +123,7 @@ public sealed class LobbyCreateRoom : Component
         var properties = new Dictionary<string, object?>(StringComparer.Ordinal);
         if (password is not null) properties[RoomProperty.Password] = password;
         properties[RoomProperty.Owner] = net.NickName;
-        properties[RoomProperty.FriendlyFire] = !IsAlive(friendlyFireToggle) || friendlyFireToggle!.IsOn;
+        properties[RoomProperty.FriendlyFire] = !IsAlive(FriendlyFireToggle) || FriendlyFireToggle!.IsOn;
         var options = new RoomOptions
         {
             MaxPlayers = maxPlayers,

@@ -445,7 +445,7 @@ public sealed class LobbyView : Component
                 c.maxPlayersValue = value;
                 c.passwordToggle = toggle;
                 c.passwordField = password;
-                c.friendlyFireToggle = friendlyFire;
+                c.FriendlyFireToggle = friendlyFire;
             });
             slider.OnValueChanged.AddListener(_ => v.Create.ChangeMaxPlayers());
             // The toggle only unlocks the field; turned off, it also empties it, so no hidden password is sent.

@@ -3,7 +3,7 @@ using System.Numerics;
 using Microsoft.Extensions.Logging.Abstractions;
 using Thornwake.Engine;
 using Thornwake.Game.Room;
-using Thornwake.Game.World;
+using Thornwake.Game.World.Trees;
 using Thornwake.Toolkit;
 
 namespace Thornwake.Scenarios;
@@ -49,7 +49,7 @@ public static class CombatScenarios
     static IEnumerator Felling()
     {
         yield return FrontEndScenarios.Solo();
-        yield return new WaitFor("the room banner gone", () => GameObject.FindObjectOfType<Thornwake.Game.Scenes.RoomBanner>() is not { banner.ActiveSelf: true });
+        yield return new WaitFor("the room banner gone", () => GameObject.FindObjectOfType<Thornwake.Game.Scenes.Map.RoomBanner>() is not { Banner.ActiveSelf: true });
         yield return Steps("fell");
         var falling = GameObject.FindObjectOfType<FallingTree>();
         if (falling is null) yield break;

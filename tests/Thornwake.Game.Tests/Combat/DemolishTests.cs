@@ -82,8 +82,8 @@ public sealed class DemolishTests
         using var room = await RoomFixture.StartAsync(RoomMode.Online, RoomMap.Real, "Ann", "Bob");
         var (ann, bob) = (room["Ann"], room["Bob"]);
         var at = Thornwake.Game.Tests.Building.Builds.Near(ann, 0f, 6f);
-        ann.Run(() => Assert.True(World.Building.BuildingHelpers.Instance!.Place(World.PlacementTemplates.Lamp, at, Quaternion.Identity)));
-        BuildingPiece? Lamp(Player p) => Thornwake.Game.Tests.Building.Builds.Find<BuildingPiece>(p, World.PlacementTemplates.Lamp);
+        ann.Run(() => Assert.True(World.Building.BuildingHelpers.Instance!.Place(World.Content.PlacementTemplates.Lamp, at, Quaternion.Identity)));
+        BuildingPiece? Lamp(Player p) => Thornwake.Game.Tests.Building.Builds.Find<BuildingPiece>(p, World.Content.PlacementTemplates.Lamp);
         room.H.StepUntil(() => Lamp(ann) is not null && Lamp(bob) is not null, maxSeconds: 3f, what: "the lamp on both clients");
         float Health(Player p) => p.Run(() => Lamp(p)!.GetComponent<EntityEventHub>()!.Health.Get());
         Assert.Equal(200f, Health(bob));

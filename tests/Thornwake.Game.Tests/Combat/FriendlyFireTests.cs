@@ -21,10 +21,10 @@ public sealed class FriendlyFireTests
         var a = await f.SignInAsync("a", "Alice");
         var b = await f.SignInAsync("b", "Bob");
         var va = f.OpenLobby(a);
-        Assert.True(a.Run(() => va.Create!.friendlyFireToggle!.IsOn));   // on unless the creator says otherwise
+        Assert.True(a.Run(() => va.Create!.FriendlyFireToggle!.IsOn));   // on unless the creator says otherwise
         a.Run(() =>
         {
-            va.Create!.friendlyFireToggle!.IsOn = on;
+            va.Create!.FriendlyFireToggle!.IsOn = on;
             va.Create.CreateRoom("Camp", null);
         });
         f.H.StepUntil(() => a.Ctx.Scenes.ActiveScene.BuildIndex == MultiplayerConnector.MapScene);
