@@ -57,6 +57,41 @@ public sealed class InMemoryNetwork : IClientTransportFactory
     }
     IClientTransport IClientTransportFactory.Create() => CreateClient();
 
+    readonly Dictionary<string, long> _cut = new(StringComparer.Ordinal);
+
+    /// <summary>Clients made by this factory carry <paramref name="address"/>, so a partition of that address reaches every one of them (reconnections too).</summary>
+    public IClientTransportFactory For(string address) => new AddressFactory(this, address);
+
+    sealed class AddressFactory(InMemoryNetwork network, string address) : IClientTransportFactory
+    {
+        public IClientTransport Create() => network.CreateClient(address);
+    }
+
+    /// <summary>
+    /// Cuts the link of every client at <paramref name="address"/> as a broken line would:
+    /// nothing passes either way, reliable datagrams wait for <see cref="Heal"/> (as a
+    /// retransmitting transport would deliver them), unreliable ones are lost, new connections
+    /// fail, and both ends time out when the cut outlasts their timeouts.
+    /// </summary>
+    public void Partition(string address)
+    {
+        if (!_cut.ContainsKey(address)) _cut[address] = Now;
+    }
+
+    /// <summary>Mends the link of <paramref name="address"/>: what waited is delivered to ends still connected.</summary>
+    public void Heal(string address)
+    {
+        if (!_cut.Remove(address)) return;
+        foreach (var c in _clients)
+            if (c.Address == address) c.Healed();
+    }
+
+    internal bool IsCut(string? address, out long since)
+    {
+        since = 0;
+        return address is not null && _cut.TryGetValue(address, out since);
+    }
+
     internal InMemoryServerTransport? Find(string name)
         => _servers.TryGetValue(name, out var s) && s.Listening ? s : null;
 
@@ -144,12 +179,14 @@ public sealed class InMemoryServerTransport : IServerTransport
     {
         List<int>? silent = null;
         foreach (var (id, c) in _byId)
-            if (c.Dead && _network.Elapsed(c.DeadSince, Timeout)) (silent ??= new()).Add(id);
+            if ((c.Dead && _network.Elapsed(c.DeadSince, Timeout))
+                || (_network.IsCut(c.Address, out long since) && _network.Elapsed(since, Timeout))) (silent ??= new()).Add(id);
         if (silent is null) return;
         foreach (var id in silent)
         {
             if (!_byId.Remove(id, out var c)) continue;
             c.ServerId = 0;
+            c.DropHeld();
             handler.OnDisconnected(id, TransportCloseReason.Timeout);
         }
     }
@@ -240,11 +277,41 @@ public sealed class InMemoryClientTransport : IClientTransport
     internal int ServerId { get; set; }
     public int MaxUnreliableBytes => _network.MaxUnreliableBytes;
     /// <summary>The address relays see (null: one of its own).</summary>
-    public string? Address { get; init; }
+    public string? Address { get; set; }
     /// <summary>Datagrams that arrived and were not polled yet.</summary>
     internal int Unread => _inbox.Count;
     internal bool Dead { get; private set; }
     internal long DeadSince { get; private set; }
+    // Reliable datagrams that met a cut link, each way, in order.
+    readonly List<(byte[] Data, int Length)> _heldOut = new(), _heldIn = new();
+    bool _accepted;
+
+    bool Cut => _network.IsCut(Address, out _);
+
+    internal void DropHeld()
+    {
+        foreach (var h in _heldIn) InMemoryNetwork.Release(h.Data);
+        foreach (var h in _heldOut) InMemoryNetwork.Release(h.Data);
+        _heldIn.Clear();
+        _heldOut.Clear();
+    }
+
+    internal void Healed()
+    {
+        if (!_open || Dead) { DropHeld(); return; }
+        if (_accepted && (ServerId == 0 || _server is null))
+        {
+            // The relay gave up on this connection during the cut; the client learns it now.
+            DropHeld();
+            _inbox.Add(new Item(Kind.Close, [], 0, Delivery.Reliable, TransportCloseReason.Timeout));
+            return;
+        }
+        foreach (var (data, length) in _heldIn) _inbox.Add(new Item(Kind.Data, data, length, Delivery.Reliable, default));
+        _heldIn.Clear();
+        foreach (var (data, length) in _heldOut)
+            _server?.Enqueue(new InMemoryServerTransport.Item(InMemoryServerTransport.Kind.Data, this, data, length, Delivery.Reliable));
+        _heldOut.Clear();
+    }
 
     /// <summary>Stops this end as a killed process would: no goodbye; the relay finds out when its timeout runs out.</summary>
     public void Kill()
@@ -263,7 +330,8 @@ public sealed class InMemoryClientTransport : IClientTransport
     {
         _server = _network.Find(host);
         _open = true;
-        if (_server is null) { _inbox.Add(new Item(Kind.Close, [], 0, Delivery.Reliable, TransportCloseReason.ConnectFailed)); return; }
+        _accepted = false;
+        if (_server is null || Cut) { _server = null; _inbox.Add(new Item(Kind.Close, [], 0, Delivery.Reliable, TransportCloseReason.ConnectFailed)); return; }
         _server.Enqueue(new InMemoryServerTransport.Item(InMemoryServerTransport.Kind.Connect, this, [], 0, Delivery.Reliable));
     }
 
@@ -272,6 +340,11 @@ public sealed class InMemoryClientTransport : IClientTransport
     internal void EnqueueData(ReadOnlySpan<byte> datagram, Delivery delivery)
     {
         if (Dead) return;
+        if (Cut)
+        {
+            if (delivery == Delivery.Reliable) _heldIn.Add((InMemoryNetwork.Copy(datagram), datagram.Length));
+            return;
+        }
         var data = InMemoryNetwork.Copy(datagram);
         if (!_network.Deliver(_inbox, new Item(Kind.Data, data, datagram.Length, delivery, default), delivery)) InMemoryNetwork.Release(data);
     }
@@ -281,10 +354,12 @@ public sealed class InMemoryClientTransport : IClientTransport
     public void Poll(IClientTransportHandler handler)
     {
         if (Dead) return;
-        if (_open && _server is { Dead: true } gone && _network.Elapsed(gone.DeadSince, _network.ClientTimeout))
+        if (_open && ((_server is { Dead: true } gone && _network.Elapsed(gone.DeadSince, _network.ClientTimeout))
+            || (_network.IsCut(Address, out long cutSince) && _network.Elapsed(cutSince, _network.ClientTimeout))))
         {
             _open = false;
             _server = null;
+            DropHeld();
             handler.OnDisconnected(TransportCloseReason.Timeout, []);
             return;
         }
@@ -294,7 +369,7 @@ public sealed class InMemoryClientTransport : IClientTransport
             if (!_open) break;
             switch (item.Kind)
             {
-                case Kind.Accept: handler.OnConnected(); break;
+                case Kind.Accept: _accepted = true; handler.OnConnected(); break;
                 case Kind.Data: handler.OnReceived(item.Data.AsSpan(0, item.Length), item.Delivery); break;
                 case Kind.Close:
                     _open = false;
@@ -311,6 +386,11 @@ public sealed class InMemoryClientTransport : IClientTransport
     public void Send(ReadOnlySpan<byte> datagram, Delivery delivery)
     {
         if (!_open || _server is null) return;
+        if (Cut)
+        {
+            if (delivery == Delivery.Reliable) _heldOut.Add((InMemoryNetwork.Copy(datagram), datagram.Length));
+            return;
+        }
         _server.Enqueue(new InMemoryServerTransport.Item(InMemoryServerTransport.Kind.Data, this, InMemoryNetwork.Copy(datagram), datagram.Length, delivery));
     }
 
@@ -318,7 +398,8 @@ public sealed class InMemoryClientTransport : IClientTransport
     {
         if (!_open) return;
         _open = false;
-        _server?.Enqueue(new InMemoryServerTransport.Item(InMemoryServerTransport.Kind.Close, this, [], 0, Delivery.Reliable));
+        DropHeld();
+        if (!Cut) _server?.Enqueue(new InMemoryServerTransport.Item(InMemoryServerTransport.Kind.Close, this, [], 0, Delivery.Reliable));
         _server = null;
         foreach (var item in _inbox)
             if (item.Kind == Kind.Data) InMemoryNetwork.Release(item.Data);
