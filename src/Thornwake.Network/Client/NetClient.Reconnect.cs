@@ -19,8 +19,10 @@ public interface IReconnectCallbacks
 // gone or the window runs out the client disconnects as it would have without a window.
 public sealed partial class NetClient
 {
-    const string ResumeKey = "resume";
+    const string ResumeKey = "resume", ReceivedKey = "received";
     string? _seatKey;
+    // Reliable messages received since the seat was given (what the relay numbers for it).
+    long _seatReceived;
     double _reconnectUntil, _nextAttempt;
 
     /// <summary>Seconds left to take the seat back while <see cref="ClientState.Reconnecting"/>; zero otherwise.</summary>
@@ -73,6 +75,27 @@ public sealed partial class NetClient
         Retire(disconnect: true);
         State = ClientState.Joined; // so that leaving the room happens as for any lost connection
         FinishDisconnect(cause, accepted: true);
+    }
+
+    /// <summary>
+    /// Seat bookkeeping, done as messages arrive (before any are held back): the seat's key, the
+    /// return to it, and the count of reliable messages received for it.
+    /// </summary>
+    bool SeatMessage(MsgType type, ReadOnlySpan<byte> body, Delivery delivery)
+    {
+        switch (type)
+        {
+            case MsgType.Seat:
+                try { _seatKey = SeatMsg.Read(body); }
+                catch (WireFormatException) { Stats.Malformed++; return true; }
+                _seatReceived = 0;
+                return true;
+            case MsgType.Resumed:
+                OnResumed();
+                return true;
+        }
+        if (delivery == Delivery.Reliable && _seatKey is not null && State != ClientState.Reconnecting) _seatReceived++;
+        return false;
     }
 
     void OnResumed()

@@ -289,7 +289,8 @@ public sealed partial class NetClient : IClientTransportHandler, IDisposable
     {
         var auth = _solo?.Auth ?? AuthValues;
         var parameters = auth?.Parameters.ToArray() ?? [];
-        if (State == ClientState.Reconnecting) parameters = [.. parameters, new(ResumeKey, _seatKey!)];
+        if (State == ClientState.Reconnecting)
+            parameters = [.. parameters, new(ResumeKey, _seatKey!), new(ReceivedKey, _seatReceived.ToString(System.Globalization.CultureInfo.InvariantCulture))];
         SendReliable(w => new HelloMsg(Protocol.Version, Settings.AppId, GameVersion, LocalPlayer.NickName, auth?.Type ?? AuthType.None, parameters).Write(w));
         Raise<IConnectionCallbacks>(c => c.OnConnected());
     }
@@ -384,6 +385,7 @@ public sealed partial class NetClient : IClientTransportHandler, IDisposable
         var e = Frames.Messages(datagram);
         while (e.MoveNext())
         {
+            if (SeatMessage(e.Type, e.Body, delivery)) continue;
             if (!IsMessageQueueRunning || _held.Count > 0)
             {
                 var copy = new byte[e.Body.Length + 1];
@@ -425,9 +427,7 @@ public sealed partial class NetClient : IClientTransportHandler, IDisposable
                 case MsgType.RoomChanged: OnRoomChanged(RoomChangeMsg.Read(body)); break;
                 case MsgType.PlayerChanged: OnPlayerChanged(PlayerChangeMsg.Read(body)); break;
                 case MsgType.OperationRefused: OnOperationRefused(FailureMsg.Read(body)); break;
-                case MsgType.Seat: _seatKey = SeatMsg.Read(body); break;
                 case MsgType.PlayerAway: { var (a, away) = IntsMsg.Read2(body); OnPlayerAway(a, away != 0); break; }
-                case MsgType.Resumed: OnResumed(); break;
                 default: throw WireReader.Fail("unknown message type " + (byte)type);
             }
         }

@@ -20,6 +20,53 @@ public sealed class InMemoryNetwork : IClientTransportFactory
     /// <summary>Chance in [0, 1] that an unreliable datagram overtakes the one queued before it.</summary>
     public double UnreliableReorder { get; set; }
     public int Seed { set => _random = new Random(value); }
+    /// <summary>One-way delay of every datagram (so the round trip is twice this); zero: handed over at the next poll.</summary>
+    public TimeSpan Latency { get; set; }
+    /// <summary>Each datagram's delay varies by up to this either way (uniform, seeded); reliable ones keep their order.</summary>
+    public TimeSpan Jitter { get; set; }
+
+    /// <summary>When a datagram sent now is due at its receiver; reliable ones never before the previous reliable one of the same direction.</summary>
+    internal long DueTime(Delivery delivery, ref long lastReliableDue)
+    {
+        long now = Now;
+        if (Latency <= TimeSpan.Zero && Jitter <= TimeSpan.Zero) return now;
+        var clock = Time ?? TimeProvider.System;
+        double seconds = Math.Max(0, Latency.TotalSeconds + Jitter.TotalSeconds * (_random.NextDouble() * 2 - 1));
+        long due = now + (long)(seconds * clock.TimestampFrequency);
+        if (delivery == Delivery.Reliable)
+        {
+            due = Math.Max(due, lastReliableDue);
+            lastReliableDue = due;
+        }
+        return due;
+    }
+
+    /// <summary>Moves what is due from <paramref name="delayed"/> (kept in due order) into the receiver's inbox.</summary>
+    internal void Arrive<T>(List<(long Due, T Item, Delivery Delivery)> delayed, List<T> inbox)
+    {
+        if (delayed.Count == 0) return;
+        long now = Now;
+        int n = 0;
+        while (n < delayed.Count && delayed[n].Due <= now) n++;
+        for (int i = 0; i < n; i++) inbox.Add(delayed[i].Item);
+        delayed.RemoveRange(0, n);
+    }
+
+    internal static void Schedule<T>(List<(long Due, T Item, Delivery Delivery)> delayed, long due, T item, Delivery delivery)
+    {
+        int i = delayed.Count;
+        while (i > 0 && delayed[i - 1].Due > due) i--;
+        delayed.Insert(i, (due, item, delivery));
+    }
+
+    internal bool Delayed => Latency > TimeSpan.Zero || Jitter > TimeSpan.Zero;
+
+    /// <summary>Applies loss (unreliable datagrams) at sending time; false when the datagram is lost.</summary>
+    internal bool Survives(Delivery delivery)
+    {
+        DatagramsSent++;
+        return delivery != Delivery.Unreliable || UnreliableLoss <= 0 || _random.NextDouble() >= UnreliableLoss;
+    }
     public int MaxUnreliableBytes { get; set; } = 1200;
     /// <summary>Clock that times out silent ends (a test's manual clock); the system clock without it.</summary>
     public TimeProvider? Time { get; set; }
@@ -172,6 +219,9 @@ public sealed class InMemoryServerTransport : IServerTransport
         foreach (var item in _inbox)
             if (item.Kind == Kind.Data) InMemoryNetwork.Release(item.Data);
         _inbox.Clear();
+        foreach (var d in _delayed)
+            if (d.Item.Kind == Kind.Data) InMemoryNetwork.Release(d.Item.Data);
+        _delayed.Clear();
     }
 
     /// <summary>Closes connections whose client stopped without a goodbye once they have been silent for <see cref="Timeout"/>.</summary>
@@ -191,9 +241,18 @@ public sealed class InMemoryServerTransport : IServerTransport
         }
     }
 
+    readonly List<(long Due, Item Item, Delivery Delivery)> _delayed = new();
+
     internal void Enqueue(Item item)
     {
         if (Dead) { if (item.Kind == Kind.Data) InMemoryNetwork.Release(item.Data); return; }
+        if (_network.Delayed)
+        {
+            if (!_network.Survives(item.Delivery)) { if (item.Kind == Kind.Data) InMemoryNetwork.Release(item.Data); return; }
+            long due = _network.DueTime(item.Kind == Kind.Data ? item.Delivery : Delivery.Reliable, ref item.Client.UpReliableDue);
+            InMemoryNetwork.Schedule(_delayed, due, item, item.Delivery);
+            return;
+        }
         if (!_network.Deliver(_inbox, item, item.Delivery) && item.Kind == Kind.Data) InMemoryNetwork.Release(item.Data);
     }
 
@@ -201,6 +260,7 @@ public sealed class InMemoryServerTransport : IServerTransport
     {
         if (Dead) return;
         TimeOutSilent(handler);
+        _network.Arrive(_delayed, _inbox);
         (_inbox, _work) = (_work, _inbox);
         foreach (var item in _work)
         {
@@ -282,11 +342,21 @@ public sealed class InMemoryClientTransport : IClientTransport
     internal int Unread => _inbox.Count;
     internal bool Dead { get; private set; }
     internal long DeadSince { get; private set; }
+    // When the last reliable datagram each way is due (delayed links keep reliable order).
+    internal long UpReliableDue, DownReliableDue;
+    readonly List<(long Due, Item Item, Delivery Delivery)> _delayed = new();
     // Reliable datagrams that met a cut link, each way, in order.
     readonly List<(byte[] Data, int Length)> _heldOut = new(), _heldIn = new();
     bool _accepted;
 
     bool Cut => _network.IsCut(Address, out _);
+
+    void DropDelayed()
+    {
+        foreach (var d in _delayed)
+            if (d.Item.Kind == Kind.Data) InMemoryNetwork.Release(d.Item.Data);
+        _delayed.Clear();
+    }
 
     internal void DropHeld()
     {
@@ -324,6 +394,7 @@ public sealed class InMemoryClientTransport : IClientTransport
         foreach (var item in _inbox)
             if (item.Kind == Kind.Data) InMemoryNetwork.Release(item.Data);
         _inbox.Clear();
+        DropDelayed();
     }
 
     public void Connect(string host, int port)
@@ -335,7 +406,12 @@ public sealed class InMemoryClientTransport : IClientTransport
         _server.Enqueue(new InMemoryServerTransport.Item(InMemoryServerTransport.Kind.Connect, this, [], 0, Delivery.Reliable));
     }
 
-    internal void EnqueueAccept() => _inbox.Add(new Item(Kind.Accept, [], 0, Delivery.Reliable, default));
+    internal void EnqueueAccept()
+    {
+        var item = new Item(Kind.Accept, [], 0, Delivery.Reliable, default);
+        if (_network.Delayed) InMemoryNetwork.Schedule(_delayed, _network.DueTime(Delivery.Reliable, ref DownReliableDue), item, Delivery.Reliable);
+        else _inbox.Add(item);
+    }
 
     internal void EnqueueData(ReadOnlySpan<byte> datagram, Delivery delivery)
     {
@@ -346,10 +422,22 @@ public sealed class InMemoryClientTransport : IClientTransport
             return;
         }
         var data = InMemoryNetwork.Copy(datagram);
-        if (!_network.Deliver(_inbox, new Item(Kind.Data, data, datagram.Length, delivery, default), delivery)) InMemoryNetwork.Release(data);
+        var item = new Item(Kind.Data, data, datagram.Length, delivery, default);
+        if (_network.Delayed)
+        {
+            if (!_network.Survives(delivery)) { InMemoryNetwork.Release(data); return; }
+            InMemoryNetwork.Schedule(_delayed, _network.DueTime(delivery, ref DownReliableDue), item, delivery);
+            return;
+        }
+        if (!_network.Deliver(_inbox, item, delivery)) InMemoryNetwork.Release(data);
     }
 
-    internal void EnqueueClose(TransportCloseReason reason, byte[] farewell) => _inbox.Add(new Item(Kind.Close, farewell, farewell.Length, Delivery.Reliable, reason));
+    internal void EnqueueClose(TransportCloseReason reason, byte[] farewell)
+    {
+        var item = new Item(Kind.Close, farewell, farewell.Length, Delivery.Reliable, reason);
+        if (_network.Delayed) InMemoryNetwork.Schedule(_delayed, _network.DueTime(Delivery.Reliable, ref DownReliableDue), item, Delivery.Reliable);
+        else _inbox.Add(item);
+    }
 
     public void Poll(IClientTransportHandler handler)
     {
@@ -363,6 +451,7 @@ public sealed class InMemoryClientTransport : IClientTransport
             handler.OnDisconnected(TransportCloseReason.Timeout, []);
             return;
         }
+        _network.Arrive(_delayed, _inbox);
         (_inbox, _work) = (_work, _inbox);
         foreach (var item in _work)
         {
@@ -399,6 +488,7 @@ public sealed class InMemoryClientTransport : IClientTransport
         if (!_open) return;
         _open = false;
         DropHeld();
+        DropDelayed();
         if (!Cut) _server?.Enqueue(new InMemoryServerTransport.Item(InMemoryServerTransport.Kind.Close, this, [], 0, Delivery.Reliable));
         _server = null;
         foreach (var item in _inbox)

@@ -13,19 +13,26 @@ sealed partial class Member
     /// <summary>The connection timed out and the seat waits for its client until <see cref="AwayUntil"/>.</summary>
     public bool Away;
     public long AwayUntil;
-    /// <summary>Reliable messages that came for the player while away, in order.</summary>
-    public List<byte[]>? Backlog;
-    public long BacklogBytes;
+    /// <summary>Reliable messages sent to the seat since it was given, counted the way its client counts them.</summary>
+    public long Sent;
+    /// <summary>The latest reliable messages for the seat (numbered from 1 after the seat), for what a returning client missed.</summary>
+    public readonly Queue<(long Number, long At, byte[] Message)> Recent = new();
+    public long RecentBytes;
 }
 
 // Seats held for a client whose link dropped: a connection that times out while its player is in
 // a room does not leave it at once. The others are told the player is reconnecting; the seat,
-// its objects and buffered calls stay, and what reliable traffic comes for it is kept. A new
-// connection that presents the seat's key within the grace window takes the seat back and gets
-// what it missed; past the window the player leaves as any disconnected player does.
+// its objects and buffered calls stay. Every reliable message for a seat is numbered, and the
+// latest (those of the last timeout and a little more while connected, all of them while away)
+// are kept: what the transport had not delivered when the link dropped is lost with the
+// connection, so a new connection that presents the seat's key within the grace window says how
+// many it received and gets the rest; past the window the player leaves as any disconnected
+// player does.
 public sealed partial class RelayServer
 {
-    const string ResumeKey = "resume";
+    const string ResumeKey = "resume", ReceivedKey = "received";
+    /// <summary>Bytes of recent messages a connected seat keeps.</summary>
+    const long RecentBytesConnected = 256 * 1024;
     readonly Dictionary<string, Member> _seats = new(StringComparer.Ordinal);
     readonly List<Member> _away = new();
 
@@ -36,11 +43,14 @@ public sealed partial class RelayServer
 
     void GiveSeat(Peer p, Member m)
     {
-        m.SeatKey = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
-        _seats[m.SeatKey] = m;
+        // Numbering starts after the seat message, as the client's count does.
+        string key = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
         _msg.Clear();
-        SeatMsg.Write(_msg, m.SeatKey);
+        SeatMsg.Write(_msg, key);
         Append(p, Delivery.Reliable, _msg.WrittenSpan);
+        m.SeatKey = key;
+        m.Sent = 0;
+        _seats[key] = m;
     }
 
     void ForgetSeat(Member m)
@@ -48,8 +58,8 @@ public sealed partial class RelayServer
         if (m.SeatKey.Length > 0 && _seats.TryGetValue(m.SeatKey, out var held) && held == m) _seats.Remove(m.SeatKey);
         if (m.Away) _away.Remove(m);
         m.Away = false;
-        m.Backlog = null;
-        m.BacklogBytes = 0;
+        m.Recent.Clear();
+        m.RecentBytes = 0;
     }
 
     /// <summary>Keeps the seat of a timed-out connection's player; false when there is nothing to keep.</summary>
@@ -58,8 +68,6 @@ public sealed partial class RelayServer
         if (_options.GraceWindow <= TimeSpan.Zero || _stopping || p.Member is not { } m || p.Room is not { } room || m.Away) return false;
         m.Away = true;
         m.AwayUntil = _time.GetTimestamp() + (long)(_options.GraceWindow.TotalSeconds * _time.TimestampFrequency);
-        m.Backlog = new();
-        m.BacklogBytes = 0;
         _away.Add(m);
         _msg.Clear();
         IntsMsg.Write(_msg, MsgType.PlayerAway, m.Actor, 1);
@@ -69,17 +77,21 @@ public sealed partial class RelayServer
         return true;
     }
 
-    /// <summary>A message for a closed connection: kept when it is reliable and the connection's seat waits.</summary>
-    void Keep(Peer p, Delivery d, ReadOnlySpan<byte> message)
+    /// <summary>Numbers and keeps a reliable message for the seat of <paramref name="p"/> (connected or away).</summary>
+    void Record(Peer p, ReadOnlySpan<byte> message)
     {
-        if (d != Delivery.Reliable || p.Member is not { Away: true, Backlog: { } backlog } m || m.Peer != p) return;
-        if (m.BacklogBytes + message.Length > _options.MaxBacklogBytesPerSeat)
+        if (p.Member is not { } m || m.Peer != p || m.SeatKey.Length == 0) return;
+        long now = _time.GetTimestamp();
+        m.Recent.Enqueue((++m.Sent, now, message.ToArray()));
+        m.RecentBytes += message.Length;
+        if (m.Away)
         {
-            m.AwayUntil = 0; // too much to catch up on: the seat goes at the next check
+            if (m.RecentBytes > _options.MaxBacklogBytesPerSeat) m.AwayUntil = 0; // too much to catch up on: the seat goes at the next check
             return;
         }
-        backlog.Add(message.ToArray());
-        m.BacklogBytes += message.Length;
+        long horizon = now - (long)((_options.Timeout.TotalSeconds + 2) * _time.TimestampFrequency);
+        while (m.Recent.Count > 0 && (m.RecentBytes > RecentBytesConnected || m.Recent.Peek().At < horizon))
+            m.RecentBytes -= m.Recent.Dequeue().Message.Length;
     }
 
     void ExpireSeats(long now)
@@ -98,15 +110,17 @@ public sealed partial class RelayServer
     }
 
     /// <summary>An authenticated connection presents a seat's key: it takes the seat back, or learns that the seat is gone.</summary>
-    void Resume(Peer p, string key)
+    void Resume(Peer p, string key, long received)
     {
         if (!_seats.TryGetValue(key, out var m) || m.Peer.Room is not { } room || room.Space != p.Space
-            || !string.Equals(m.Peer.UserId, p.UserId, StringComparison.Ordinal))
+            || !string.Equals(m.Peer.UserId, p.UserId, StringComparison.Ordinal)
+            || received < 0 || received > m.Sent
+            || (received < m.Sent && (m.Recent.Count == 0 || m.Recent.Peek().Number > received + 1)))
         {
             _msg.Clear();
             IntsMsg.Write(_msg, MsgType.LeftRoom, (long)LeaveCause.Disconnected);
             Append(p, Delivery.Reliable, _msg.WrittenSpan);
-            _log.LogInformation("Connection {Connection} ({User}) asked for a seat that is gone", p.Id, p.UserId);
+            _log.LogInformation("Connection {Connection} ({User}) asked for a seat that is gone or cannot be caught up", p.Id, p.UserId);
             return;
         }
         var old = m.Peer;
@@ -119,26 +133,26 @@ public sealed partial class RelayServer
         }
         old.Room = null;
         old.Member = null;
-        var backlog = m.Backlog;
         bool wasAway = m.Away;
         if (m.Away) _away.Remove(m);
         m.Away = false;
-        m.Backlog = null;
-        m.BacklogBytes = 0;
+        // What the client missed goes before the seat is the new connection's, so it is not numbered again.
+        Send(p, MsgType.Resumed);
+        int replayed = 0;
+        foreach (var (number, _, message) in m.Recent)
+            if (number > received) { Append(p, Delivery.Reliable, message); replayed++; }
         m.Peer = p;
         p.Room = room;
         p.Member = m;
         p.Nickname = old.Nickname;
         p.NicknameStamped = old.NicknameStamped;
-        Send(p, MsgType.Resumed);
-        if (backlog is not null)
-            foreach (var message in backlog) Append(p, Delivery.Reliable, message);
         if (wasAway)
         {
             _msg.Clear();
             IntsMsg.Write(_msg, MsgType.PlayerAway, m.Actor, 0);
             Broadcast(room, _msg.WrittenSpan, Delivery.Reliable, m);
         }
-        _log.LogInformation("Room {Room}: actor {Actor} ({User}) is back on connection {Connection}", room.Name, m.Actor, p.UserId, p.Id);
+        _log.LogInformation("Room {Room}: actor {Actor} ({User}) is back on connection {Connection}; {Count} missed messages sent again",
+            room.Name, m.Actor, p.UserId, p.Id, replayed);
     }
 }
