@@ -163,21 +163,12 @@ public sealed class NetRigTests(ITestOutputHelper output) : IDisposable
             "--set", "net.backendPort=" + NetRig.BackendPort);
     }
 
-    [SkippableFact]
-    public async Task Three_players_at_150_ms_chat_and_one_cut_off_for_10_s_comes_back_into_the_room()
+    /// <summary>The bots' scripts for one cut: which line of whose script marks the notice and the return.</summary>
+    sealed record Plan(string Alder, string Birch, string Cedar);
+
+    static Plan PlanFor(string cut, bool back) => (cut, back) switch
     {
-        Skip.If(_rig.Unavailable is not null, _rig.Unavailable);
-        _rig.Up(3);
-        for (int i = 1; i <= 3; i++) _rig.Shape(i, 150, 30, 3);
-        output.WriteLine("round trip of player 1: " + _rig.Rtt(1));
-
-        Directory.CreateDirectory(_dir);
-        using var serve = _rig.Start("relay", "serve", "--data", Path.Combine(_dir, "services"), "--bind", NetRig.RelayAddress,
-            "--relay-port", NetRig.RelayPort.ToString(), "--backend-port", NetRig.BackendPort.ToString(),
-            "--set", "relay.timeoutSeconds=4", "--set", "relay.graceSeconds=20");
-        await serve.WaitForLineAsync("Press Ctrl+C", 60);
-
-        using var alder = Bot(1, "alder", """
+        ("Birch", true) => new("""
             nickname Alder
             create "Rig Camp"
             wait-players 3
@@ -187,17 +178,14 @@ public sealed class NetRigTests(ITestOutputHelper output) : IDisposable
             expect-chat "Birch is back"
             chat "after the cut"
             wait 300
-            """);
-        await alder.WaitForLineAsync("line 2: done");
-        using var birch = Bot(2, "birch", """
+            """, """
             nickname Birch
             join "Rig Camp"
             wait-players 3
             expect-chat "hello from Alder"
             expect-chat "after the cut"
             quit
-            """);
-        using var cedar = Bot(3, "cedar", """
+            """, """
             nickname Cedar
             join "Rig Camp"
             wait-players 3
@@ -205,23 +193,152 @@ public sealed class NetRigTests(ITestOutputHelper output) : IDisposable
             expect-chat "hello from Alder"
             expect-chat "Birch is back"
             wait 300
-            """);
+            """),
+        ("Birch", false) => new("""
+            nickname Alder
+            create "Rig Camp"
+            wait-players 3
+            chat "hello from Alder"
+            expect-chat "hello from Cedar"
+            expect-chat "Birch is reconnecting"
+            expect-chat "Birch disconnected"
+            wait-players 2
+            wait 300
+            """, """
+            nickname Birch
+            join "Rig Camp"
+            wait-players 3
+            expect-chat "hello from Alder"
+            expect-popup "Connection aborted."
+            quit
+            """, """
+            nickname Cedar
+            join "Rig Camp"
+            wait-players 3
+            chat "hello from Cedar"
+            expect-chat "hello from Alder"
+            expect-chat "Birch disconnected"
+            wait 300
+            """),
+        ("Alder", true) => new("""
+            nickname Alder
+            create "Rig Camp"
+            wait-players 3
+            chat "hello from Alder"
+            expect-chat "hello from Cedar"
+            expect-chat "hello from Birch"
+            expect-chat "ready after"
+            chat "after the cut"
+            wait 300
+            """, """
+            nickname Birch
+            join "Rig Camp"
+            wait-players 3
+            chat "hello from Birch"
+            expect-chat "Alder is reconnecting"
+            expect-chat "Alder is back"
+            expect-chat "after the cut"
+            quit
+            """, """
+            nickname Cedar
+            join "Rig Camp"
+            wait-players 3
+            chat "hello from Cedar"
+            expect-chat "The game is paused until the server owner is back"
+            expect-chat "Alder is back"
+            chat "ready after"
+            expect-chat "after the cut"
+            quit
+            """),
+        _ => new("""
+            nickname Alder
+            create "Rig Camp"
+            wait-players 3
+            chat "hello from Alder"
+            expect-chat "hello from Cedar"
+            expect-chat "hello from Birch"
+            wait 300
+            """, """
+            nickname Birch
+            join "Rig Camp"
+            wait-players 3
+            chat "hello from Birch"
+            expect-chat "Alder is reconnecting"
+            expect-popup "Server owner left the game"
+            expect-scene 0
+            quit
+            """, """
+            nickname Cedar
+            join "Rig Camp"
+            wait-players 3
+            chat "hello from Cedar"
+            expect-chat "Alder is reconnecting"
+            expect-popup "Server owner left the game"
+            expect-scene 0
+            quit
+            """),
+    };
+
+    [SkippableTheory]
+    [InlineData("Birch", 10)]
+    [InlineData("Birch", 30)]
+    [InlineData("Alder", 10)]
+    [InlineData("Alder", 30)]
+    public async Task Three_players_at_150_ms_chat_and_one_cut_off_comes_back_within_the_window_or_is_gone_after_it(string who, int seconds)
+    {
+        Skip.If(_rig.Unavailable is not null, _rig.Unavailable);
+        bool back = seconds < 20;
+        _rig.Up(3);
+        for (int i = 1; i <= 3; i++) _rig.Shape(i, 150, 30, 3);
+        output.WriteLine("round trip of player 1: " + _rig.Rtt(1));
+
+        Directory.CreateDirectory(_dir);
+        // A short dead-peer timeout so that a 10 s cut goes through the whole way: silent, away, back.
+        using var serve = _rig.Start("relay", "serve", "--data", Path.Combine(_dir, "services"), "--bind", NetRig.RelayAddress,
+            "--relay-port", NetRig.RelayPort.ToString(), "--backend-port", NetRig.BackendPort.ToString(),
+            "--set", "relay.timeoutSeconds=4", "--set", "relay.graceSeconds=16");
+        await serve.WaitForLineAsync("Press Ctrl+C", 60);
+
+        var plan = PlanFor(who, back);
+        using var alder = Bot(1, "alder", plan.Alder);
+        await alder.WaitForLineAsync("line 2: done");
+        using var birch = Bot(2, "birch", plan.Birch);
+        using var cedar = Bot(3, "cedar", plan.Cedar);
         await alder.WaitForLineAsync("line 5: done");
         await birch.WaitForLineAsync("line 4: done");
+        await cedar.WaitForLineAsync("line 4: done");
+        var watcher = who == "Alder" ? birch : alder;
 
-        _rig.Cut(2);
+        _rig.Cut(who == "Alder" ? 1 : 2);
         var cut = Stopwatch.StartNew();
-        await alder.WaitForLineAsync("line 6: done", 30);
+        await watcher.WaitForLineAsync(who == "Alder" ? "line 5: done" : "line 6: done", 30);
         var noticed = cut.Elapsed;
-        var rest = TimeSpan.FromSeconds(10) - cut.Elapsed;
+        var removed = TimeSpan.Zero;
+        if (!back)
+        {
+            // Gone while still cut off: the others see the leave (or, for the master, the notice).
+            await watcher.WaitForLineAsync(who == "Alder" ? "line 6: done" : "line 7: done", 40);
+            removed = cut.Elapsed;
+        }
+        var rest = TimeSpan.FromSeconds(seconds) - cut.Elapsed;
         if (rest > TimeSpan.Zero) await Task.Delay(rest);
-        _rig.Heal(2);
+        _rig.Heal(who == "Alder" ? 1 : 2);
         var healed = Stopwatch.StartNew();
-        await alder.WaitForLineAsync("line 7: done", 30);
-        var resumed = healed.Elapsed;
-        output.WriteLine($"partition seen by the others after {noticed.TotalSeconds:F1} s (relay timeout 4 s); back in its seat {resumed.TotalSeconds:F1} s after the link came back");
-        Assert.Equal(0, await birch.ExitAsync());
-        await cedar.WaitForLineAsync("line 6: done", 30);
-        Assert.DoesNotContain("Birch disconnected", alder.Output);
+        string outcome;
+        if (back)
+        {
+            await watcher.WaitForLineAsync(who == "Alder" ? "line 6: done" : "line 7: done", 30);
+            outcome = $"back in its seat {healed.Elapsed.TotalSeconds:F1} s after the link came back";
+            Assert.Equal(0, await (who == "Alder" ? cedar : birch).ExitAsync());
+            Assert.DoesNotContain(who + " disconnected", watcher.Output);
+        }
+        else
+        {
+            Assert.Equal(0, await birch.ExitAsync());
+            if (who == "Alder") Assert.Equal(0, await cedar.ExitAsync());
+            else await cedar.WaitForLineAsync("line 6: done", 30);
+            outcome = $"removed {removed.TotalSeconds:F1} s after the cut";
+        }
+        output.WriteLine($"{who} cut for {seconds} s: seen reconnecting after {noticed.TotalSeconds:F1} s (relay timeout 4 s, window 16 s); {outcome}");
     }
 }
