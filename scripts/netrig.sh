@@ -62,10 +62,10 @@ stop_pidfile() {
 start_filter() {
   local i=$1 delay=$2 jitter=$3
   stop_pidfile "$STATE/p$i.filter.pid"
-  local spec="$delay"
-  [ "$jitter" -gt 0 ] && spec="$delay+$jitter"
+  local delays="$delay"
+  [ "$jitter" -gt 0 ] && delays="$delay+$jitter"
   # wirefilter reads its console from stdin: a sleeping pipe keeps it open.
-  ip netns exec "$HUB" setsid -f sh -c "echo \$\$ > '$STATE/p$i.filter.pid'; sleep infinity | wirefilter -v '$STATE/p$i.sw:tap://p${i}b' -d '$spec'" \
+  ip netns exec "$HUB" setsid -f sh -c "echo \$\$ > '$STATE/p$i.filter.pid'; sleep infinity | wirefilter -v '$STATE/p$i.sw:tap://p${i}b' -d '$delays'" \
     </dev/null >"$STATE/p$i.filter.log" 2>&1
   for _ in $(seq 1 50); do [ -s "$STATE/p$i.filter.pid" ] && return 0; sleep 0.1; done
   die "wirefilter of player $i did not start (see $STATE/p$i.filter.log)"
