@@ -8,13 +8,15 @@ namespace Thornwake.Tests;
 public sealed partial class BotProcessTests
 {
     const int RelayTimeoutSeconds = 4;
+    /// <summary>How long the relay keeps a silent player's seat after the timeout (short, for the test).</summary>
+    const int GraceSeconds = 2;
     /// <summary>What a loaded machine may add to a timeout: the frame and poll that notice it, the step that sees it.</summary>
     static readonly TimeSpan Slack = TimeSpan.FromSeconds(6);
 
     [Fact]
-    public async Task A_killed_master_is_seen_leaving_within_the_timeout_and_its_room_goes()
+    public async Task A_killed_master_is_seen_leaving_after_the_timeout_and_the_grace_window_and_its_room_goes()
     {
-        await using var serve = await ServeProcess.StartAsync(Path.Combine(_dir, "services"), "--set", "relay.timeoutSeconds=" + RelayTimeoutSeconds);
+        await using var serve = await ServeProcess.StartAsync(Path.Combine(_dir, "services"), "--set", "relay.timeoutSeconds=" + RelayTimeoutSeconds, "--set", "relay.graceSeconds=" + GraceSeconds);
         using var alder = StartBot(serve, "alder", """
             nickname Alder
             create "Dusk Camp"
@@ -38,13 +40,13 @@ public sealed partial class BotProcessTests
         await birch.WaitForLineAsync("line 4: done");
         var seen = killed.Elapsed;
         Assert.Equal(0, await birch.ExitAsync());
-        Assert.True(seen <= TimeSpan.FromSeconds(RelayTimeoutSeconds) + Slack, $"the owner's leave was seen {seen.TotalSeconds:F1} s after the kill\n{birch.Output}\n{serve.Output}");
+        Assert.True(seen <= TimeSpan.FromSeconds(RelayTimeoutSeconds + GraceSeconds) + Slack, $"the owner's leave was seen {seen.TotalSeconds:F1} s after the kill\n{birch.Output}\n{serve.Output}");
     }
 
     [Fact]
     public async Task A_killed_player_is_seen_leaving_and_the_last_one_killed_frees_the_room()
     {
-        await using var serve = await ServeProcess.StartAsync(Path.Combine(_dir, "services"), "--set", "relay.timeoutSeconds=" + RelayTimeoutSeconds);
+        await using var serve = await ServeProcess.StartAsync(Path.Combine(_dir, "services"), "--set", "relay.timeoutSeconds=" + RelayTimeoutSeconds, "--set", "relay.graceSeconds=" + GraceSeconds);
         using var alder = StartBot(serve, "alder", """
             nickname Alder
             create "Ember Camp"
@@ -65,7 +67,7 @@ public sealed partial class BotProcessTests
         var killed = Stopwatch.StartNew();
         await alder.WaitForLineAsync("line 4: done");
         var seen = killed.Elapsed;
-        Assert.True(seen <= TimeSpan.FromSeconds(RelayTimeoutSeconds) + Slack, $"the leave was seen {seen.TotalSeconds:F1} s after the kill\n{alder.Output}");
+        Assert.True(seen <= TimeSpan.FromSeconds(RelayTimeoutSeconds + GraceSeconds) + Slack, $"the leave was seen {seen.TotalSeconds:F1} s after the kill\n{alder.Output}");
 
         alder.Kill();
         using var cedar = StartBot(serve, "cedar", """
@@ -87,19 +89,19 @@ public sealed partial class BotProcessTests
                 create "Ash Camp"
                 expect-popup "Connection aborted."
                 quit
-                """);
+                """, "--set", "net.reconnectSeconds=" + GraceSeconds);
             await alder.WaitForLineAsync("line 2: done");
             serve.Kill();
             var killed = Stopwatch.StartNew();
             await alder.WaitForLineAsync("line 3: done");
             var seen = killed.Elapsed;
-            // The client's own timeout is 10 s.
-            Assert.True(seen <= TimeSpan.FromSeconds(10) + Slack, $"the popup came {seen.TotalSeconds:F1} s after the relay died\n{alder.Output}");
+            // The client's own timeout is 10 s, then it tries to come back for its reconnect window.
+            Assert.True(seen <= TimeSpan.FromSeconds(10 + GraceSeconds) + Slack, $"the popup came {seen.TotalSeconds:F1} s after the relay died\n{alder.Output}");
         }
         finally { await serve.DisposeAsync(); }
     }
 
-    LiveBot StartBot(ServeProcess serve, string profile, string script)
+    LiveBot StartBot(ServeProcess serve, string profile, string script, params string[] extra)
     {
         string path = Path.Combine(_dir, profile + "-" + Guid.NewGuid().ToString("N")[..8] + ".bot");
         File.WriteAllText(path, script);
@@ -110,6 +112,7 @@ public sealed partial class BotProcessTests
             "--set", "net.server=127.0.0.1",
             "--set", "net.relayPort=" + serve.RelayPort.ToString(CultureInfo.InvariantCulture),
             "--set", "net.backendPort=" + serve.BackendPort.ToString(CultureInfo.InvariantCulture),
+            .. extra,
         ]);
     }
 

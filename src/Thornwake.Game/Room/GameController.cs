@@ -24,7 +24,7 @@ namespace Thornwake.Game.Room;
 /// connection and carries the master client's time of day to everybody else through its view's
 /// state stream.
 /// </summary>
-public sealed class GameController : NetworkHelper, IInRoomCallbacks, IConnectionCallbacks, IStreamObserver,
+public sealed class GameController : NetworkHelper, IInRoomCallbacks, IConnectionCallbacks, IReconnectCallbacks, IStreamObserver,
     IComponentParts<GameController.Parts>
 {
     /// <summary>What a scene gives its controller.</summary>
@@ -46,6 +46,7 @@ public sealed class GameController : NetworkHelper, IInRoomCallbacks, IConnectio
     public const string ConnectionLostText = "Connection aborted.\nCheck your Internet connection";
     public const string ServerShutdownText = "Connection closed.\nThe server is shutting down";
     public const string NoticeTag = "[Server]: ";
+    public const string PausedText = "The game is paused until the server owner is back";
 
     static readonly ContextStatic<PlayerEventHandler> s_localPlayer = new();
     static readonly ContextStatic<Camera> s_worldCamera = new();
@@ -297,6 +298,26 @@ public sealed class GameController : NetworkHelper, IInRoomCallbacks, IConnectio
 
     void IInRoomCallbacks.OnPlayerLeftRoom(NetPlayer player)
         => Notice("<color=#C0C0C0>" + ChatManager.PlayerText(player.NickName) + "</color> disconnected", local: true);
+
+    public static string ReconnectingNotice(string? nickname) => "<color=#C0C0C0>" + ChatManager.PlayerText(nickname) + "</color> is reconnecting…";
+    public static string BackNotice(string? nickname) => "<color=cyan>" + ChatManager.PlayerText(nickname) + "</color> is back";
+
+    /// <summary>A player whose link dropped keeps its place; when it is the master client the shared rules wait for it.</summary>
+    void IInRoomCallbacks.OnPlayerAway(NetPlayer player, bool away)
+    {
+        Notice(away ? ReconnectingNotice(player.NickName) : BackNotice(player.NickName), local: true);
+        if (away && player.IsMasterClient) Notice(PausedText, local: true);
+    }
+
+    ReconnectOverlay? _overlay;
+
+    /// <summary>Reconnecting overlay.</summary>
+    public ReconnectOverlay? Overlay => _overlay;
+
+    void IReconnectCallbacks.OnReconnecting(float seconds)
+    {
+        if (_overlay is null || _overlay.IsDestroyed) _overlay = ReconnectOverlay.Create();
+    }
 
     void IInRoomCallbacks.OnMasterClientSwitched(NetPlayer newMaster)
     {

@@ -18,6 +18,8 @@ public static class ServiceSettings
         "full address of the backend (empty: http://SERVER:BACKENDPORT/)");
     public static readonly Setting<string> AppId = Setting.String("net.appId", "thornwake", "net",
         "application identifier the relay serves");
+    public static readonly Setting<int> ReconnectSeconds = Setting.Int("net.reconnectSeconds", 20, "net", 0, 600,
+        "seconds a client whose link to the relay dropped in a room tries to take its seat back");
     public static readonly Setting<string> TitleId = Setting.String("backend.titleId", BackendProtocol.DefaultTitleId, "net",
         "the game's title on the backend");
 
@@ -35,6 +37,7 @@ public static class ServiceSettings
         ServerHost = s.Get(Server),
         ServerPort = s.Get(RelayPort),
         AppId = s.Get(AppId),
+        ReconnectWindow = TimeSpan.FromSeconds(s.Get(ReconnectSeconds)),
     };
 }
 

@@ -43,6 +43,8 @@ public interface IInRoomCallbacks
 {
     void OnPlayerEnteredRoom(NetPlayer player) { }
     void OnPlayerLeftRoom(NetPlayer player) { }
+    /// <summary>The player's link dropped (<paramref name="away"/>) and its seat waits, or it is back in it.</summary>
+    void OnPlayerAway(NetPlayer player, bool away) { }
     void OnMasterClientSwitched(NetPlayer newMaster) { }
     void OnRoomPropertiesUpdate(IReadOnlyDictionary<string, object?> changed) { }
     void OnPlayerPropertiesUpdate(NetPlayer player, IReadOnlyDictionary<string, object?> changed) { }
@@ -125,6 +127,7 @@ public abstract class NetworkCallbacksBehaviour : NetworkBehaviour,
     public virtual void OnLeftRoom() { }
     public virtual void OnPlayerEnteredRoom(NetPlayer player) { }
     public virtual void OnPlayerLeftRoom(NetPlayer player) { }
+    public virtual void OnPlayerAway(NetPlayer player, bool away) { }
     public virtual void OnMasterClientSwitched(NetPlayer newMaster) { }
     public virtual void OnRoomPropertiesUpdate(IReadOnlyDictionary<string, object?> changed) { }
     public virtual void OnPlayerPropertiesUpdate(NetPlayer player, IReadOnlyDictionary<string, object?> changed) { }

@@ -230,6 +230,7 @@ public sealed partial class NetClient : IClientTransportHandler, IDisposable
     /// <summary>Closes the connection; <see cref="IConnectionCallbacks.OnDisconnected"/> follows in the next network phase.</summary>
     public void Disconnect()
     {
+        if (State == ClientState.Reconnecting) { GiveUpReconnecting(DisconnectCause.DisconnectByClient); return; }
         if (_transport is null || State is ClientState.Disconnected or ClientState.Disconnecting) return;
         bool wasAccepted = State != ClientState.Connecting;
         FlushOut();
@@ -288,6 +289,8 @@ public sealed partial class NetClient : IClientTransportHandler, IDisposable
     {
         var auth = _solo?.Auth ?? AuthValues;
         var parameters = auth?.Parameters.ToArray() ?? [];
+        if (State == ClientState.Reconnecting)
+            parameters = [.. parameters, new(ResumeKey, _seatKey!), new(ReceivedKey, _seatReceived.ToString(System.Globalization.CultureInfo.InvariantCulture))];
         SendReliable(w => new HelloMsg(Protocol.Version, Settings.AppId, GameVersion, LocalPlayer.NickName, auth?.Type ?? AuthType.None, parameters).Write(w));
         Raise<IConnectionCallbacks>(c => c.OnConnected());
     }
@@ -304,6 +307,7 @@ public sealed partial class NetClient : IClientTransportHandler, IDisposable
             TransportCloseReason.ClosedByRemote => DisconnectCause.DisconnectByServer,
             _ => accepted ? DisconnectCause.Timeout : DisconnectCause.ConnectFailed,
         };
+        if (KeepSeat(reason, cause)) return;
         FinishDisconnect(cause, accepted);
     }
 
@@ -331,6 +335,7 @@ public sealed partial class NetClient : IClientTransportHandler, IDisposable
     {
         if (_disposed) return;
         if (_pendingDisconnect) FinishDisconnect(DisconnectCause.DisconnectByClient, accepted: true);
+        if (State == ClientState.Reconnecting) ServiceReconnect();
         DrainHeld();
         _solo?.Pump();
         if (_transport is { } t)
@@ -380,6 +385,7 @@ public sealed partial class NetClient : IClientTransportHandler, IDisposable
         var e = Frames.Messages(datagram);
         while (e.MoveNext())
         {
+            if (SeatMessage(e.Type, e.Body, delivery)) continue;
             if (!IsMessageQueueRunning || _held.Count > 0)
             {
                 var copy = new byte[e.Body.Length + 1];
@@ -421,6 +427,7 @@ public sealed partial class NetClient : IClientTransportHandler, IDisposable
                 case MsgType.RoomChanged: OnRoomChanged(RoomChangeMsg.Read(body)); break;
                 case MsgType.PlayerChanged: OnPlayerChanged(PlayerChangeMsg.Read(body)); break;
                 case MsgType.OperationRefused: OnOperationRefused(FailureMsg.Read(body)); break;
+                case MsgType.PlayerAway: { var (a, away) = IntsMsg.Read2(body); OnPlayerAway(a, away != 0); break; }
                 default: throw WireReader.Fail("unknown message type " + (byte)type);
             }
         }
@@ -458,6 +465,7 @@ public sealed partial class NetClient : IClientTransportHandler, IDisposable
 
     void OnWelcome(WelcomeMsg msg)
     {
+        if (State == ClientState.Reconnecting) return; // the seat's answer follows
         if (State != ClientState.Connecting) return;
         State = ClientState.ConnectedToMaster;
         LocalPlayer.UserId = msg.UserId;
@@ -668,6 +676,7 @@ public sealed partial class NetClient : IClientTransportHandler, IDisposable
 
     void OnLeftRoom(LeaveCause cause)
     {
+        if (State == ClientState.Reconnecting) { GiveUpReconnecting(DisconnectCause.Timeout); return; }
         if (CurrentRoom is null) return;
         LeaveRoomLocally(cause);
         State = ClientState.ConnectedToMaster;
@@ -677,6 +686,7 @@ public sealed partial class NetClient : IClientTransportHandler, IDisposable
 
     void LeaveRoomLocally(LeaveCause cause)
     {
+        _seatKey = null;
         LastLeaveCause = cause;
         DestroyAllNetworkedObjects();
         CurrentRoom = null;

@@ -15,6 +15,10 @@ public sealed class NetSettings
     public ISoloRelayFactory? SoloRelay { get; set; }
     /// <summary>State-stream updates per second of each owned view (a view may set its own).</summary>
     public float StreamSendRate { get; set; } = 10f;
+    /// <summary>How long a client whose link to the relay dropped in a room tries to take its seat back (zero: it disconnects at once).</summary>
+    public TimeSpan ReconnectWindow { get; set; } = TimeSpan.FromSeconds(20);
+    /// <summary>Time between two reconnection attempts.</summary>
+    public TimeSpan ReconnectInterval { get; set; } = TimeSpan.FromSeconds(1);
 }
 
 /// <summary>Where a client is in its connection to the relay.</summary>
@@ -32,4 +36,6 @@ public enum ClientState : byte
     Joined,
     Leaving,
     Disconnecting,
+    /// <summary>The link dropped in a room: the client keeps the room and tries to take its seat back.</summary>
+    Reconnecting,
 }

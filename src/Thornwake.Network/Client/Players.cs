@@ -8,6 +8,9 @@ public sealed class NetPlayer
     readonly NetClient _client;
     internal readonly Dictionary<string, object?> _props = new(StringComparer.Ordinal);
 
+    /// <summary>The player's link dropped and the relay keeps its seat while it reconnects.</summary>
+    public bool IsAway { get; internal set; }
+
     internal NetPlayer(NetClient client, int actor, string nickname, string userId, bool isLocal)
     {
         _client = client;

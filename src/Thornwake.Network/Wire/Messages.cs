@@ -96,6 +96,23 @@ public sealed record LobbyMsg(string Name, LobbyType Type)
 }
 
 /// <summary>A message with no body (LeaveLobby, LeaveRoom, LeftLobby).</summary>
+/// <summary>Seat: the key a client presents (Hello parameter "resume") to take its seat back after its link dropped.</summary>
+public static class SeatMsg
+{
+    public static void Write(WireWriter w, string key)
+    {
+        int m = Frames.BeginMessage(w, MsgType.Seat);
+        w.String(key);
+        Frames.EndMessage(w, m);
+    }
+
+    public static string Read(ReadOnlySpan<byte> body)
+    {
+        var r = new WireReader(body);
+        return r.String();
+    }
+}
+
 public static class EmptyMsg
 {
     public static void Write(WireWriter w, MsgType type) => Frames.EndMessage(w, Frames.BeginMessage(w, type));

@@ -75,6 +75,9 @@ public enum MsgType : byte
     RoomChanged = 82,
     PlayerChanged = 83,
     OperationRefused = 84,
+    Seat = 85,
+    PlayerAway = 86,
+    Resumed = 87,
 }
 
 /// <summary>Bits of the room flag byte.</summary>

@@ -58,9 +58,10 @@ sealed class Lobby(Space space, string name, LobbyType type)
 }
 
 /// <summary>A player in a room.</summary>
-sealed class Member(Peer peer, int actor)
+sealed partial class Member(Peer peer, int actor)
 {
-    public readonly Peer Peer = peer;
+    /// <summary>The connection holding the seat; while the seat waits for its client, the dropped one.</summary>
+    public Peer Peer = peer;
     public readonly int Actor = actor;
     public Dictionary<string, object?> Props = new(StringComparer.Ordinal);
 }

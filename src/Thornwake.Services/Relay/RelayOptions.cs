@@ -45,6 +45,11 @@ public sealed partial class RelayOptions
     /// <summary>Cached instantiations and buffered calls a room keeps for late joiners.</summary>
     public int MaxCachedPerRoom { get; set; } = 20_000;
 
+    /// <summary>How long a player whose connection timed out keeps its seat for a reconnection (zero: it leaves at once).</summary>
+    public TimeSpan GraceWindow { get; set; } = TimeSpan.FromSeconds(20);
+    /// <summary>Reliable bytes a waiting seat keeps for its client; beyond, the player is removed.</summary>
+    public int MaxBacklogBytesPerSeat { get; set; } = 1 << 20;
+
     public ILoggerFactory? Loggers { get; set; }
     public TimeProvider? Time { get; set; }
     public UdpTransportOptions? Udp { get; set; }

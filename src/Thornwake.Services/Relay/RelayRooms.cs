@@ -203,6 +203,7 @@ public sealed partial class RelayServer
         _msg.Clear();
         new JoinedRoomMsg(created, room.Name, member.Actor, room.Master, room.MaxPlayers, room.Flags, room.Props, room.LobbyKeys, room.Scene, players).Write(_msg);
         Append(p, Delivery.Reliable, _msg.WrittenSpan);
+        GiveSeat(p, member);
 
         // What happened in the room so far, in order.
         foreach (var entry in room.Cache)
@@ -263,6 +264,7 @@ public sealed partial class RelayServer
         p.Room = null;
         p.Member = null;
         Counters.Players--;
+        ForgetSeat(member);
         int actor = member.Actor;
 
         // Buffered calls the leaver sent (but those it made as master on room objects), then the objects it owns.

@@ -101,6 +101,7 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
         {
             Housekeeping(now);
             Watch(now);
+            ExpireSeats(now);
             _nextHousekeeping = now + _time.TimestampFrequency / 100;
         }
         PushRoomLists(now);
@@ -156,7 +157,8 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
         Counters.ConnectionsOpen--;
         p.State = PeerState.Closed;
         if (reason == TransportCloseReason.Timeout) TimedOut(p);
-        LeaveEverything(p, LeaveCause.Disconnected);
+        if (reason == TransportCloseReason.Timeout && HoldSeat(p)) LeaveLobby(p);
+        else LeaveEverything(p, LeaveCause.Disconnected);
         LeaveSpace(p);
         ReleaseLimits(p);
         _log.LogDebug("Connection {Connection} ({User}) closed: {Reason}", connection, p.UserId, reason);
@@ -344,6 +346,14 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
         new WelcomeMsg(userId, Protocol.Version, p.NicknameStamped ? p.Nickname : null).Write(_msg);
         Append(p, Delivery.Reliable, _msg.WrittenSpan);
         _log.LogInformation("Connection {Connection} authenticated as {User} (version {Version})", p.Id, userId, hello.GameVersion);
+        string? seat = null;
+        long received = 0;
+        foreach (var kv in hello.Auth)
+        {
+            if (kv.Key == ResumeKey) seat = kv.Value;
+            else if (kv.Key == ReceivedKey && !long.TryParse(kv.Value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out received)) received = -1;
+        }
+        if (seat is not null) Resume(p, seat, received);
     }
 
     void LeaveSpace(Peer p)
@@ -414,6 +424,10 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
     /// <summary>Adds one framed message to the datagram being filled for <paramref name="p"/>.</summary>
     void Append(Peer p, Delivery d, ReadOnlySpan<byte> message)
     {
+        // A message too large to leave unreliably goes reliably (the transport would send it so), and every
+        // reliable one is numbered for its seat as the client counts them.
+        if (d == Delivery.Unreliable && message.Length + 1 > Budget(d)) d = Delivery.Reliable;
+        if (d == Delivery.Reliable) Record(p, message);
         if (p.State == PeerState.Closed) return;
         ref WireWriter? w = ref (d == Delivery.Reliable ? ref p.Reliable : ref p.Unreliable);
         w ??= new WireWriter(d == Delivery.Reliable ? 1024 : 1280);

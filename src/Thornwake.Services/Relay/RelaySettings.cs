@@ -7,6 +7,8 @@ public static class RelaySettings
 {
     public static readonly Setting<int> TimeoutSeconds = Setting.Int("relay.timeoutSeconds", 10, "relay", 1, 600,
         "seconds of silence after which the relay drops a connection (its player leaves its room)");
+    public static readonly Setting<int> GraceSeconds = Setting.Int("relay.graceSeconds", 20, "relay", 0, 600,
+        "seconds a player whose connection timed out keeps its seat for a reconnection");
     public static readonly Setting<int> ConnectionsPerAddress = Setting.Int("relay.connectionsPerAddress", 32, "relay", 1, 100_000,
         "connections one address may hold");
     public static readonly Setting<int> ConnectionsPerAccount = Setting.Int("relay.connectionsPerAccount", 3, "relay", 1, 1000,
@@ -38,6 +40,7 @@ public static class RelaySettings
     public static void Apply(SettingsStore s, RelayOptions o)
     {
         o.Timeout = TimeSpan.FromSeconds(s.Get(TimeoutSeconds));
+        o.GraceWindow = TimeSpan.FromSeconds(s.Get(GraceSeconds));
         o.MaxConnectionsPerAddress = s.Get(ConnectionsPerAddress);
         o.MaxConnectionsPerAccount = s.Get(ConnectionsPerAccount);
         o.HandshakeTimeout = TimeSpan.FromSeconds(s.Get(HandshakeSeconds));

@@ -4,7 +4,7 @@ using Thornwake.Network.Transport;
 
 namespace Thornwake.Game.Tests.Room;
 
-/// <summary>A relay that dies without a word: the player on the map hears of it within the timeout.</summary>
+/// <summary>A relay that dies without a word: the player on the map notices within the timeout, tries to come back for the reconnect window, then is told.</summary>
 public sealed class ConnectionLossTests
 {
     [Fact]
@@ -14,9 +14,17 @@ public sealed class ConnectionLossTests
         var ann = f["Ann"];
         ((InMemoryServerTransport)f.Lobby.Services.Host.Relay.Transport).Kill();
         int frames = 0;
-        f.H.StepUntil(() => { frames++; return ann.Net.State == ClientState.Disconnected; }, maxSeconds: 12f, what: "the loss");
+        int reconnectingAt = 0;
+        f.H.StepUntil(() =>
+        {
+            frames++;
+            if (reconnectingAt == 0 && ann.Net.State == ClientState.Reconnecting) reconnectingAt = frames;
+            return ann.Net.State == ClientState.Disconnected;
+        }, maxSeconds: 32f, what: "the loss");
         f.H.Step();
-        Assert.InRange(frames, 9 * 60, 11 * 60);
+        // Silent for the timeout, then reconnecting for the window, then gone.
+        Assert.InRange(reconnectingAt, 9 * 60, 11 * 60);
+        Assert.InRange(frames, 29 * 60, 31 * 60);
         Assert.Equal(DisconnectCause.Timeout, ann.Net.DisconnectCause);
         Assert.False(ann.Net.InRoom);
         Assert.Equal(["INFORMATION: " + GameController.ConnectionLostText], f.Popups(ann));

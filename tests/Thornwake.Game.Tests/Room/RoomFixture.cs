@@ -162,6 +162,9 @@ sealed class RoomFixture : IDisposable
     }
 
     /// <summary>Online players in a room on the chat-and-roster map.</summary>
+    /// <summary>Runs on each player signed in by <see cref="JoinAsync"/> before it connects (a test gives it a link of its own).</summary>
+    public Action<Player>? BeforeConnect { get; set; }
+
     public static Task<RoomFixture> StartAsync(params string[] nicknames) => StartAsync(RoomMode.Online, RoomMap.ChatAndRoster, nicknames);
 
     /// <summary>Signs a player in and brings them into the room (online the first creates it) until they play and everybody sees everybody.</summary>
@@ -169,6 +172,7 @@ sealed class RoomFixture : IDisposable
     {
         if (Mode == RoomMode.Solo && Players.Count > 0) throw new InvalidOperationException("A solo room holds one player.");
         var p = await Lobby.SignInAsync(nick.ToLowerInvariant(), nick);
+        BeforeConnect?.Invoke(p);
         p.Run(() =>
         {
             Map.Register(p.Ctx);

@@ -89,7 +89,12 @@ public sealed class LimitTests
     [InlineData(Link.Udp)]
     public void A_dead_master_leaves_its_room_within_the_timeout_and_the_last_one_frees_it(Link link)
     {
-        using var h = new RelayHarness(link, o => o.Timeout = TimeSpan.FromSeconds(link == Link.Memory ? 10 : 1));
+        // Silent, then away for the grace window, then gone.
+        using var h = new RelayHarness(link, o =>
+        {
+            o.Timeout = TimeSpan.FromSeconds(link == Link.Memory ? 10 : 1);
+            o.GraceWindow = TimeSpan.FromSeconds(link == Link.Memory ? 20 : 1);
+        });
         var host = h.Host("acc-1", "Camp");
         var guest = h.Joiner("acc-2", "Camp");
         var watcher = h.ConnectedClient("acc-3");
@@ -97,12 +102,21 @@ public sealed class LimitTests
 
         Kill(h, host);
         int frames = 0;
-        h.StepUntil(() => { frames++; return guest.Events.Contains("PlayerLeft:1"); }, "the dead master seen leaving", maxFrames: 11 * 60);
+        bool seenAway = false;
+        h.StepUntil(() =>
+        {
+            frames++;
+            seenAway |= guest.Net.CurrentRoom?.GetPlayer(1)?.IsAway == true;
+            return guest.Events.Contains("PlayerLeft:1");
+        }, "the dead master seen leaving", maxFrames: 31 * 60);
+        Assert.True(seenAway, "the master was seen reconnecting before it left");
         Assert.Contains("MasterSwitched:2", guest.Events);
-        if (link == Link.Memory) Assert.InRange(frames, 9 * 60, 10 * 60 + 30);
+        if (link == Link.Memory) Assert.InRange(frames, 29 * 60, 30 * 60 + 30);
 
         Kill(h, guest);
-        h.StepUntil(() => watcher.Net.RoomList.All(r => r.Name != "Camp") && h.Relay.Counters.Snapshot().Rooms == 0, "the room freed", maxFrames: 11 * 60);
+        h.StepUntil(() => watcher.Net.RoomList.All(r => r.Name != "Camp") && h.Relay.Counters.Snapshot().Rooms == 0, "the room freed", maxFrames: 31 * 60);
+        Assert.Equal(0, h.Relay.AwayCount);
+        Assert.Equal(0, h.Relay.SeatCount);
         Assert.Equal(2, h.Relay.Refusals[RefusalCause.Timeout]);
     }
 
@@ -120,7 +134,9 @@ public sealed class LimitTests
         using var h = new RelayHarness(Link.Memory);
         var host = h.Host("acc-1", "Camp");
         ((InMemoryServerTransport)h.Relay.Transport).Kill();
-        h.StepUntil(() => host.Net.State == ClientState.Disconnected, "the loss noticed", maxFrames: 11 * 60);
+        // In a room the client first tries to take its seat back for the reconnect window.
+        h.StepUntil(() => host.Net.State == ClientState.Reconnecting, "the loss noticed", maxFrames: 11 * 60);
+        h.StepUntil(() => host.Net.State == ClientState.Disconnected, "the reconnection given up", maxFrames: 21 * 60);
         Assert.Equal(DisconnectCause.Timeout, host.Net.DisconnectCause);
         Assert.False(host.Net.InRoom);
         Assert.Contains("Disconnected:Timeout", host.Events);

@@ -10,9 +10,11 @@ namespace Thornwake.Game.Room.Avatar;
 /// The avatar's movement driver. On the owner's client the toolkit's
 /// <see cref="FirstPersonController"/> moves the character and this component streams its
 /// world position, world rotation, velocity in the avatar's own axes, grounded flag and
-/// crouch flag. On every other client it reads those values and each frame moves the puppet
-/// a share t = clamp(frame time × <see cref="m_SmoothingRate"/>, 0, 1) of the way to the
-/// streamed position (a linear quaternion blend for the rotation), and animates the body:
+/// crouch flag. On every other client it reads those values into an <see cref="InterpolationBuffer"/>,
+/// which plays them back a little in the past (sized from the measured jitter, with a short
+/// extrapolation over gaps), and each frame moves the puppet a share
+/// t = clamp(frame time × <see cref="m_SmoothingRate"/>, 0, 1) of the way to that pose (a linear
+/// quaternion blend for the rotation), and animates the body:
 /// "X" and "Z" follow the streamed velocity (damped over <see cref="m_AnimatorDamping"/>
 /// seconds), "Crouch" the crouch flag and "Jump" the absence of ground.
 /// </summary>
@@ -24,7 +26,7 @@ public sealed class CCDrivenController : NetworkBehaviour, IStreamObserver
     public CharacterController? m_CharacterController;
     /// <summary>The third-person body's animation controller (puppets).</summary>
     public Animator? animator;
-    /// <summary>Share of the gap to the streamed pose closed per second of frame time.</summary>
+    /// <summary>Share of the gap to the played-back pose closed per second of frame time.</summary>
     public float m_SmoothingRate = 9f;
     /// <summary>Damping of the "X" and "Z" parameters, seconds.</summary>
     public float m_AnimatorDamping = 0.1f;
@@ -39,6 +41,10 @@ public sealed class CCDrivenController : NetworkBehaviour, IStreamObserver
 
     PlayerEventHandler? _player;
     bool _puppet;
+    InterpolationBuffer? _buffer;
+
+    /// <summary>The streamed poses being played back (puppets, once an update arrived).</summary>
+    public InterpolationBuffer? Buffer => _buffer;
 
     /// <summary>Number of stream updates read into this copy.</summary>
     public int UpdatesReceived { get; private set; }
@@ -67,10 +73,18 @@ public sealed class CCDrivenController : NetworkBehaviour, IStreamObserver
     {
         if (!_puppet) return;
         float dt = Time.DeltaTime;
+        // The pose chased is the buffer's playback (the newest update until one is buffered).
+        var goal = correctPlayerPos;
+        var facing = correctPlayerRot;
+        if (_buffer is not null && _buffer.TrySample(Time.UnscaledSeconds, out var shown, out var turned))
+        {
+            goal = shown;
+            facing = turned;
+        }
         float t = Mathf.Clamp(dt * m_SmoothingRate, 0f, 1f);
         var position = Transform.Position;
-        Transform.Position = position + (correctPlayerPos - position) * t;
-        Transform.Rotation = Quaternion.Lerp(Transform.Rotation, correctPlayerRot, t);
+        Transform.Position = position + (goal - position) * t;
+        Transform.Rotation = Quaternion.Lerp(Transform.Rotation, facing, t);
 
         if (animator is null || !IsAlive(animator)) return;
         animator.SetFloat("Z", networkDirection.Z, m_AnimatorDamping, dt);
@@ -101,7 +115,18 @@ public sealed class CCDrivenController : NetworkBehaviour, IStreamObserver
         networkDirection = q.Velocity;
         networkIsGrounded = q.Grounded;
         networkCrouch = q.Crouched;
+        Buffered(info);
         UpdatesReceived++;
+    }
+
+    void Buffered(RpcInfo info)
+    {
+        if (_buffer is null)
+        {
+            float rate = View is { SendRate: > 0 } v ? v.SendRate : Network.Settings.StreamSendRate;
+            _buffer = new InterpolationBuffer(rate > 0 ? 1.0 / rate : 0.1);
+        }
+        _buffer.Add(info.ReceivedAt, correctPlayerPos, correctPlayerRot);
     }
 
     static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

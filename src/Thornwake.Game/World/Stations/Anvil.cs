@@ -238,6 +238,7 @@ public sealed class Anvil : SharedContainer, IAnvil
         while (elapsed < required)
         {
             yield return wait;
+            if (RulesWait) continue;
             elapsed += 0.1f;
             float progress = elapsed / required;
             RepairProgress.Set(progress);

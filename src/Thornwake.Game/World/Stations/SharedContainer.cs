@@ -398,6 +398,8 @@ public abstract class SharedContainer : Interactable, IInRoomCallbacks, IMatchma
     protected bool InRoom => NetClient.TryFor(Context, out var c) && c.InRoom;
 
     /// <summary>This client runs the shared rules: the master client, or the only client when not in a room.</summary>
+    /// <summary>The shared rules (burning, repairing) wait while this client's link is down and it tries to take its seat back.</summary>
+    protected bool RulesWait => NetClient.TryFor(Context, out var c) && c.State == ClientState.Reconnecting;
     protected bool IsMaster => !NetClient.TryFor(Context, out var c) || !c.InRoom || c.IsMasterClient;
 
     int LocalActor => NetClient.TryFor(Context, out var c) ? c.LocalPlayer.ActorNumber : 0;

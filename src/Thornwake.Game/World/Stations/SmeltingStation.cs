@@ -204,6 +204,7 @@ public sealed class SmeltingStation : SharedContainer, ISmeltingStation
         yield return wait;
         while (IsBurning.Get())
         {
+            if (RulesWait) { yield return wait; continue; }
             if (!FuelSlot.HasItem || !InputSlot.HasItem || m_BurnTimeProperty is not { } burn || m_FuelTimeProperty is not { } fuel)
             {
                 EndBurning();
