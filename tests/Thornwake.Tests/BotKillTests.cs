@@ -101,87 +101,19 @@ public sealed partial class BotProcessTests
         finally { await serve.DisposeAsync(); }
     }
 
-    LiveBot StartBot(ServeProcess serve, string profile, string script, params string[] extra)
+    /// <summary>A bot process whose output is read as it comes, so a test can act between its steps (and kill it).</summary>
+    WatchedProcess StartBot(ServeProcess serve, string profile, string script, params string[] extra)
     {
         string path = Path.Combine(_dir, profile + "-" + Guid.NewGuid().ToString("N")[..8] + ".bot");
         File.WriteAllText(path, script);
-        return new LiveBot(
+        return new WatchedProcess("dotnet",
         [
-            "bot", "--profile", profile, "--script", path, "--timeout", "90",
+            GameProcess.ExecutablePath(), "bot", "--profile", profile, "--script", path, "--timeout", "90",
             "--set", "app.dataDir=" + Path.Combine(_dir, "profiles"),
             "--set", "net.server=127.0.0.1",
             "--set", "net.relayPort=" + serve.RelayPort.ToString(CultureInfo.InvariantCulture),
             "--set", "net.backendPort=" + serve.BackendPort.ToString(CultureInfo.InvariantCulture),
             .. extra,
         ]);
-    }
-
-    /// <summary>A bot process whose output is read as it comes, so a test can act between its steps (and kill it).</summary>
-    sealed class LiveBot : IDisposable
-    {
-        readonly Process _process;
-        readonly StringBuilder _output = new();
-        readonly List<(string Text, TaskCompletionSource Seen)> _waits = new();
-
-        public LiveBot(IEnumerable<string> args)
-        {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            psi.ArgumentList.Add(GameProcess.ExecutablePath());
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            psi.Environment.Remove("DISPLAY");
-            psi.Environment.Remove("WAYLAND_DISPLAY");
-            _process = new Process { StartInfo = psi };
-            _process.OutputDataReceived += (_, e) => Line(e.Data);
-            _process.ErrorDataReceived += (_, e) => Line(e.Data);
-            _process.Start();
-            _process.BeginOutputReadLine();
-            _process.BeginErrorReadLine();
-        }
-
-        public string Output { get { lock (_output) return _output.ToString(); } }
-
-        void Line(string? line)
-        {
-            if (line is null) return;
-            lock (_output)
-            {
-                _output.AppendLine(line);
-                foreach (var w in _waits)
-                    if (line.Contains(w.Text, StringComparison.Ordinal)) w.Seen.TrySetResult();
-            }
-        }
-
-        public async Task WaitForLineAsync(string text)
-        {
-            var seen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            lock (_output)
-            {
-                if (_output.ToString().Contains(text, StringComparison.Ordinal)) return;
-                _waits.Add((text, seen));
-            }
-            var done = await Task.WhenAny(seen.Task, _process.WaitForExitAsync(), Task.Delay(TimeSpan.FromMinutes(3)));
-            if (done != seen.Task && !seen.Task.IsCompleted) throw new TimeoutException($"no \"{text}\" from the bot:\n{Output}");
-        }
-
-        /// <summary>SIGKILL: the process ends at once, without a goodbye to the relay.</summary>
-        public void Kill()
-        {
-            try { _process.Kill(); }
-            catch (InvalidOperationException) { }
-        }
-
-        public async Task<int> ExitAsync()
-        {
-            using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(3));
-            try { await _process.WaitForExitAsync(limit.Token); }
-            catch (OperationCanceledException) { Kill(); throw new TimeoutException("the bot did not end:\n" + Output); }
-            return _process.ExitCode;
-        }
-
-        public void Dispose()
-        {
-            Kill();
-            _process.Dispose();
-        }
     }
 }

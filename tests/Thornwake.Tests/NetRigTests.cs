@@ -66,73 +66,12 @@ public sealed class NetRig : IDisposable
     public string Rtt(int player) => Run("rtt", player.ToString()).Output.Trim();
 
     /// <summary>A process on one of the rig's hosts ("relay", "p1", ...), its output read as it comes.</summary>
-    public RigProcess Start(string host, params string[] args)
-        => new(_script, host, [GameProcess.ExecutablePath(), .. args]);
+    public WatchedProcess Start(string host, params string[] args)
+        => new("bash", [_script, "exec", host, "dotnet", GameProcess.ExecutablePath(), .. args]);
 
     public void Dispose()
     {
         if (_up) Run("down");
-    }
-}
-
-public sealed class RigProcess : IDisposable
-{
-    readonly Process _process;
-    readonly StringBuilder _output = new();
-    readonly List<(string Text, TaskCompletionSource Seen)> _waits = new();
-
-    public RigProcess(string script, string host, IEnumerable<string> dotnetArgs)
-    {
-        var psi = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { script, "exec", host, "dotnet" }.Concat(dotnetArgs)) psi.ArgumentList.Add(a);
-        psi.Environment.Remove("DISPLAY");
-        psi.Environment.Remove("WAYLAND_DISPLAY");
-        _process = new Process { StartInfo = psi };
-        _process.OutputDataReceived += (_, e) => Line(e.Data);
-        _process.ErrorDataReceived += (_, e) => Line(e.Data);
-        _process.Start();
-        _process.BeginOutputReadLine();
-        _process.BeginErrorReadLine();
-    }
-
-    public string Output { get { lock (_output) return _output.ToString(); } }
-
-    void Line(string? line)
-    {
-        if (line is null) return;
-        lock (_output)
-        {
-            _output.AppendLine(line);
-            foreach (var w in _waits)
-                if (line.Contains(w.Text, StringComparison.Ordinal)) w.Seen.TrySetResult();
-        }
-    }
-
-    public async Task WaitForLineAsync(string text, double seconds = 120)
-    {
-        var seen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        lock (_output)
-        {
-            if (_output.ToString().Contains(text, StringComparison.Ordinal)) return;
-            _waits.Add((text, seen));
-        }
-        var done = await Task.WhenAny(seen.Task, _process.WaitForExitAsync(), Task.Delay(TimeSpan.FromSeconds(seconds)));
-        if (done != seen.Task && !seen.Task.IsCompleted) throw new TimeoutException($"no \"{text}\":\n{Output}");
-    }
-
-    public async Task<int> ExitAsync(double seconds = 120)
-    {
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
-        try { await _process.WaitForExitAsync(limit.Token); }
-        catch (OperationCanceledException) { Dispose(); throw new TimeoutException("the process did not end:\n" + Output); }
-        return _process.ExitCode;
-    }
-
-    public void Dispose()
-    {
-        try { _process.Kill(entireProcessTree: true); }
-        catch (InvalidOperationException) { }
-        _process.Dispose();
     }
 }
 
@@ -151,7 +90,7 @@ public sealed class NetRigTests(ITestOutputHelper output) : IDisposable
         catch (UnauthorizedAccessException) { }
     }
 
-    RigProcess Bot(int player, string profile, string script)
+    WatchedProcess Bot(int player, string profile, string script)
     {
         Directory.CreateDirectory(_dir);
         string path = Path.Combine(_dir, profile + ".bot");
